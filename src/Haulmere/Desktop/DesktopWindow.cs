@@ -1,0 +1,104 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Haulmere.Desktop;
+
+public sealed class WindowOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public string Title = "Haulmere";
+    public bool Resizable = true;
+    public bool Msaa = true;
+    public bool VSync = true;
+    /// <summary>0 = uncapped (benchmarks).</summary>
+    public int TargetFps = 60;
+    /// <summary>No visible window (tests): draw into render textures and read them back.</summary>
+    public bool Hidden;
+    /// <summary>Raylib's own log level; warnings and errors by default.</summary>
+    public TraceLogLevel LogLevel = TraceLogLevel.Warning;
+}
+
+/// <summary>Raised instead of opening a window when there is no display to open it on.</summary>
+public sealed class NoDisplayException(string message) : Exception(message);
+
+/// <summary>
+/// The one raylib window. Open checks for a display first (raylib's InitWindow crashes the process without one).
+/// Call <see cref="BeginFrame"/> once per frame before reading input: it handles F11 and refreshes the size.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    static DesktopWindow current;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public bool IsHidden { get; }
+    public bool IsBorderlessFullscreen { get; private set; }
+    public static DesktopWindow Current => current;
+
+    DesktopWindow(bool hidden) { IsHidden = hidden; RefreshSize(); }
+
+    /// <summary>Null when a window can be opened here; otherwise why not, in words for the player.</summary>
+    public static string DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return x11 || wayland ? null
+            : "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start the game from a desktop session, or under xvfb-run for tests.";
+    }
+
+    public static DesktopWindow Open(WindowOptions options = null)
+    {
+        options ??= new WindowOptions();
+        if (DisplayProblem() is string problem) throw new NoDisplayException(problem);
+        if (current != null) throw new InvalidOperationException("A window is already open; raylib has only one.");
+        SetTraceLogLevel(options.LogLevel);
+        var flags = (ConfigFlags)0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? "Haulmere");
+        if (!IsWindowReady()) throw new NoDisplayException("The window could not be opened (see the raylib log above).");
+        SetExitKey(KeyboardKey.Null);   // Escape belongs to the game (back / pause), not to raylib
+        SetTargetFPS(Math.Max(0, options.TargetFps));
+        current = new DesktopWindow(options.Hidden);
+        return current;
+    }
+
+    /// <summary>True once the player closed the window (close button or window manager).</summary>
+    public bool ShouldClose => WindowShouldClose();
+
+    /// <summary>Start of a frame: F11 toggles borderless fullscreen, then the size is read afresh.</summary>
+    public void BeginFrame()
+    {
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        RefreshSize();
+    }
+
+    /// <summary>Borderless fullscreen: raylib's exclusive fullscreen leaves screen and render sizes disagreeing.</summary>
+    public void ToggleFullscreen()
+    {
+        ToggleBorderlessWindowed();
+        IsBorderlessFullscreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        RefreshSize();
+    }
+
+    void RefreshSize()
+    {
+        Width = Math.Max(1, GetScreenWidth());
+        Height = Math.Max(1, GetScreenHeight());
+    }
+
+    /// <summary>Seconds the last frame took (raylib's measure; 0 before the first frame).</summary>
+    public static float FrameTime => GetFrameTime();
+
+    public void Dispose()
+    {
+        if (current != this) return;
+        CloseWindow();
+        current = null;
+    }
+}
