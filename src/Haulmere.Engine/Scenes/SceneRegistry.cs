@@ -1,0 +1,215 @@
+namespace Haulmere.Engine;
+
+/// <summary>
+/// The runtime's scenes: the registry of builders by name, the active scene, the persistent scene of objects that survive loads,
+/// and the pending load. Loads take effect at the end of the frame; a background load builds over several frames first.
+/// </summary>
+public sealed class SceneRegistry
+{
+    readonly GameRuntime rt;
+    readonly Dictionary<string, SceneBuilder> builders = new(StringComparer.Ordinal);
+    readonly Scene persistent = new("DontDestroyOnLoad") { IsPersistent = true, isLive = true };
+    Scene active;
+    Scene building; // objects created while a builder runs belong to it
+    string pendingLoad;
+    AsyncLoad asyncLoad;
+    sealed class AsyncLoad { public string name; public Scene scene; public IEnumerator<float> steps; public AsyncOperation op; public bool built; }
+
+    internal SceneRegistry(GameRuntime rt)
+    {
+        this.rt = rt;
+        active = new Scene("Untitled") { isLive = true };
+    }
+
+    public Scene Active => active;
+    public Scene Persistent => persistent;
+    public double ActiveSceneStartTime { get; private set; }
+    public IEnumerable<string> RegisteredNames => builders.Keys;
+    public bool IsLoading => pendingLoad != null || asyncLoad != null;
+
+    public void Register(string name, SceneBuilder builder) => builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
+
+    public void Register(string name, Action<Scene> build) => Register(name, s => { build(s); return Array.Empty<float>(); });
+
+    public bool IsRegistered(string name) => builders.ContainsKey(name);
+
+    SceneBuilder Builder(string name)
+    {
+        if (name != null && builders.TryGetValue(name, out var b)) return b;
+        var known = builders.Count == 0 ? "(none)" : string.Join(", ", builders.Keys.Order());
+        throw new ArgumentException($"scene '{name}' is not registered; registered scenes: {known}");
+    }
+
+    internal void RequestLoad(string name)
+    {
+        Builder(name);
+        pendingLoad = name;
+    }
+
+    internal AsyncOperation RequestLoadAsync(string name)
+    {
+        var b = Builder(name);
+        var scene = new Scene(name);
+        var op = new AsyncOperation();
+        asyncLoad = new AsyncLoad { name = name, scene = scene, op = op, steps = b(scene).GetEnumerator() };
+        return op;
+    }
+
+    /// <summary>Loads a scene now, outside the frame loop: for start-up, tests and tools.</summary>
+    public void LoadNow(string name)
+    {
+        var b = Builder(name);
+        var scene = new Scene(name);
+        BuildAll(scene, b);
+        Swap(scene);
+    }
+
+    void BuildAll(Scene scene, SceneBuilder b)
+    {
+        var prev = building;
+        building = scene;
+        try { foreach (var _ in b(scene)) { } }
+        finally { building = prev; }
+    }
+
+    /// <summary>End-of-frame work: finish a synchronous load, or advance a background one by one chunk.</summary>
+    internal void EndOfFrame()
+    {
+        if (pendingLoad != null)
+        {
+            var name = pendingLoad; pendingLoad = null;
+            asyncLoad = null; // a direct load wins over a background one in flight
+            var scene = new Scene(name);
+            BuildAll(scene, Builder(name));
+            Swap(scene);
+            return;
+        }
+        if (asyncLoad == null) return;
+        var al = asyncLoad;
+        if (!al.built)
+        {
+            var prev = building;
+            building = al.scene;
+            bool more;
+            try { more = al.steps.MoveNext(); if (more) al.op.progress = Math.Clamp(al.steps.Current, 0f, 1f) * 0.9f; }
+            finally { building = prev; }
+            if (more) return;
+            al.built = true;
+            al.op.progress = 0.9f;
+            return; // activation next frame, so the cover can show 90 %
+        }
+        if (!al.op.allowSceneActivation) return;
+        asyncLoad = null;
+        Swap(al.scene);
+        al.op.Complete();
+    }
+
+    void Swap(Scene next)
+    {
+        var old = active;
+        // Old objects go first, so the new scene's managers are the ones left in their static fields.
+        foreach (var go in old.roots.ToArray()) rt.DestroyNow(go);
+        old.isLive = false;
+        active = next;
+        ActiveSceneStartTime = rt.Time.time;
+        next.isLive = true;
+        foreach (var go in next.roots.ToArray()) Activation.Refresh(go);
+        rt.OnSceneSwapped(old, next);
+    }
+
+    internal void AdoptNew(GameObject go, Scene target = null)
+    {
+        var s = target ?? building ?? active;
+        go.scene = s;
+        s.roots.Add(go);
+        go.activeInHierarchyFlag = Activation.ComputeActive(go);
+        if (go.activeInHierarchyFlag) go.everActivated = true;
+    }
+
+    internal void MoveToPersistent(GameObject root)
+    {
+        if (root.scene == persistent) return;
+        if (root.transform.parentT != null) return;
+        root.scene?.roots.Remove(root);
+        MoveSubtree(root, persistent);
+        persistent.roots.Add(root);
+        Activation.Refresh(root);
+    }
+
+    internal void MoveSubtree(GameObject go, Scene s)
+    {
+        go.scene = s;
+        foreach (var c in go.transform.childList) MoveSubtree(c.gameObject, s);
+    }
+
+    internal void Forget(GameObject go)
+    {
+        if (go.transform.parentT == null) go.scene?.roots.Remove(go);
+    }
+
+    IEnumerable<Scene> LiveScenes() { yield return active; yield return persistent; }
+
+    IEnumerable<GameObject> AllObjects(bool includeInactive)
+    {
+        var stack = new Stack<GameObject>();
+        foreach (var s in LiveScenes())
+            for (int i = s.roots.Count - 1; i >= 0; i--) stack.Push(s.roots[i]);
+        while (stack.Count > 0)
+        {
+            var go = stack.Pop();
+            if (go.destroyed) continue;
+            if (!includeInactive && !go.activeInHierarchyFlag) continue;
+            yield return go;
+            var kids = go.transform.childList;
+            for (int i = kids.Count - 1; i >= 0; i--) stack.Push(kids[i].gameObject);
+        }
+    }
+
+    /// <summary>Finds an active object by name, or by a slash path from a scene root ("Canvas/HUD/PauseGame") or a path suffix ("HUD/PauseGame").</summary>
+    internal GameObject Find(string nameOrPath, bool includeInactive)
+    {
+        if (string.IsNullOrEmpty(nameOrPath)) return null;
+        var rooted = nameOrPath.StartsWith('/');
+        var path = nameOrPath.Trim('/');
+        if (!path.Contains('/')) return AllObjects(includeInactive).FirstOrDefault(g => g.name == path);
+        var parts = path.Split('/');
+        foreach (var go in AllObjects(includeInactive))
+        {
+            if (go.name != parts[^1]) continue;
+            var t = go.transform;
+            bool ok = true;
+            for (int i = parts.Length - 2; i >= 0; i--)
+            {
+                t = t.parentT;
+                if (t == null || t.gameObject.name != parts[i]) { ok = false; break; }
+            }
+            if (ok && (!rooted || t.parentT == null)) return go;
+        }
+        return null;
+    }
+
+    public GameObject FindIncludingInactive(string nameOrPath) => Find(nameOrPath, true);
+
+    internal GameObject FindWithTag(string tag) => AllObjects(false).FirstOrDefault(g => g.tag == tag);
+    internal GameObject[] FindAllWithTag(string tag) => AllObjects(false).Where(g => g.tag == tag).ToArray();
+
+    internal T FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in AllObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabled)) return t;
+        return null;
+    }
+
+    internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var go in AllObjects(includeInactive))
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabled)) list.Add(t);
+        return list.ToArray();
+    }
+
+    /// <summary>Every live object, depth first; for drawing and tools.</summary>
+    public IEnumerable<GameObject> Objects(bool includeInactive = false) => AllObjects(includeInactive);
+}
