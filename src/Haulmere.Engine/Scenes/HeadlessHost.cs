@@ -22,9 +22,9 @@ public sealed class HeadlessHost : IDisposable
         GameRuntime.Current = Runtime;
         for (int i = 0; i < frames; i++)
         {
-            Runtime.Input.NewFrame();
             BeforeFrame?.Invoke();
             Runtime.Tick(FrameTime);
+            Runtime.Input.NewFrame(); // what was set between frames counts as changed in the next one
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class HeadlessHost : IDisposable
         return condition();
     }
 
-    /// <summary>Called at the start of each frame, after the input was rolled over: where scripted input goes.</summary>
+    /// <summary>Called at the start of each frame, before it runs: where scripted input goes.</summary>
     public event Action BeforeFrame;
 
     public void Dispose()

@@ -1,0 +1,142 @@
+using System.Numerics;
+using Haulmere.Engine;
+
+namespace Haulmere.Engine.Tests;
+
+public class SceneTests
+{
+    public class Manager : Behaviour
+    {
+        public static Manager instance;
+        public override void Awake() => instance = this;
+    }
+
+    [Fact]
+    public void Loading_an_unregistered_scene_names_it_and_the_registered_ones_and_loads_nothing()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("UIScene", _ => new GameObject("menu"));
+        var keep = new GameObject("still here");
+        var e = Assert.Throws<ArgumentException>(() => SceneManager.LoadScene("Nowhere"));
+        Assert.Contains("'Nowhere'", e.Message);
+        Assert.Contains("UIScene", e.Message);
+        host.Step();
+        Assert.NotNull(GameObject.Find("still here"));
+    }
+
+    [Fact]
+    public void Load_scene_replaces_the_scene_at_the_end_of_the_frame_and_survivors_stay()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("A", _ => { new GameObject("inA"); new GameObject("mgr").AddComponent<Manager>(); });
+        host.Runtime.Scenes.Register("B", _ => { new GameObject("inB"); new GameObject("mgr").AddComponent<Manager>(); });
+        host.Runtime.Scenes.LoadNow("A");
+        var firstManager = Manager.instance;
+        var keeper = new GameObject("keeper");
+        EngineObject.DontDestroyOnLoad(keeper);
+        SceneManager.LoadScene("B");
+        Assert.NotNull(GameObject.Find("inA")); // not yet
+        host.Step();
+        Assert.Null(GameObject.Find("inA"));
+        Assert.NotNull(GameObject.Find("inB"));
+        Assert.NotNull(GameObject.Find("keeper"));
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        Assert.NotSame(firstManager, Manager.instance);
+        Assert.True(firstManager == null);
+    }
+
+    [Fact]
+    public void A_background_load_builds_over_frames_with_progress_while_the_old_scene_keeps_running()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("Old", _ => new GameObject("old").AddComponent<Ticker>());
+        host.Runtime.Scenes.Register("Big", Chunks);
+        host.Runtime.Scenes.LoadNow("Old");
+        var ticker = GameObject.Find("old").GetComponent<Ticker>();
+        var op = SceneManager.LoadSceneAsync("Big");
+        var progress = new List<float>();
+        while (!op.isDone) { host.Step(); progress.Add(op.progress); Assert.True(progress.Count < 50); }
+        Assert.True(progress.Count >= 4);
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal(1f, progress[^1]);
+        Assert.True(ticker.ticks >= 3);
+        Assert.NotNull(GameObject.Find("part3"));
+        Assert.Null(GameObject.Find("old"));
+    }
+
+    static IEnumerable<float> Chunks(Scene s)
+    {
+        for (int i = 0; i < 4; i++) { new GameObject("part" + i); yield return (i + 1) / 4f; }
+    }
+
+    public class Ticker : Behaviour { public int ticks; public override void Update() => ticks++; }
+
+    public class Holder : Behaviour
+    {
+        public GameObject inside, outside;
+        public Holder peer;
+        public List<Transform> parts = new();
+        public int[] numbers = { 1, 2 };
+    }
+
+    [Fact]
+    public void Instantiate_remaps_references_inside_the_copy_and_keeps_outside_ones()
+    {
+        using var host = new HeadlessHost();
+        var outside = new GameObject("outside");
+        var template = new GameObject("Truck");
+        var wheel = new GameObject("Wheel"); wheel.transform.SetParent(template.transform); wheel.transform.localPosition = new Vector3(1, 0, 2);
+        var h = template.AddComponent<Holder>();
+        var h2 = wheel.AddComponent<Holder>();
+        h.inside = wheel; h.outside = outside; h.peer = h2; h.parts.Add(wheel.transform);
+        template.SetActive(false);
+
+        var copy = EngineObject.Instantiate(template, new Vector3(10, 0, 0), Quaternion.Identity);
+        copy.SetActive(true);
+        var ch = copy.GetComponent<Holder>();
+        var copyWheel = copy.transform.Find("Wheel").gameObject;
+        Assert.Same(copyWheel, ch.inside);
+        Assert.Same(outside, ch.outside);
+        Assert.Same(copyWheel.GetComponent<Holder>(), ch.peer);
+        Assert.Same(copyWheel.transform, ch.parts[0]);
+        Assert.NotSame(h.parts, ch.parts);
+        Assert.NotSame(h.numbers, ch.numbers);
+        Assert.Equal(new Vector3(11, 0, 2), copyWheel.transform.position);
+        Assert.False(template.activeSelf);
+    }
+
+    [Fact]
+    public void Instantiate_of_an_active_template_runs_awake_and_on_enable_before_it_returns()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        var t = new GameObject("t");
+        var r = t.AddComponent<Recorder>(); r.log = log; r.id = "t";
+        var c = EngineObject.Instantiate(t);
+        var copyLog = c.GetComponent<Recorder>().log; // lists are copied, never shared
+        Assert.NotSame(log, copyLog);
+        Assert.Equal(new[] { "t.Awake", "t.OnEnable" }, copyLog);
+        Assert.Equal("t(Clone)", c.name);
+    }
+
+    [Fact]
+    public void Find_by_name_path_tag_and_type()
+    {
+        using var host = new HeadlessHost();
+        var canvas = new GameObject("Canvas");
+        var pause = new GameObject("PauseMenu"); pause.transform.SetParent(canvas.transform);
+        var over = new GameObject("GameOver"); over.transform.SetParent(canvas.transform);
+        var r1 = new GameObject("Retry"); r1.transform.SetParent(pause.transform);
+        var r2 = new GameObject("Retry"); r2.transform.SetParent(over.transform);
+        var cam = new GameObject("Cam") { tag = "MainCamera" };
+        cam.AddComponent<Ticker>();
+        Assert.Same(r2, GameObject.Find("GameOver/Retry"));
+        Assert.Same(r1, GameObject.Find("Canvas/PauseMenu/Retry"));
+        Assert.Same(r1, GameObject.Find("/Canvas/PauseMenu/Retry"));
+        Assert.Null(GameObject.Find("/PauseMenu/Retry"));
+        Assert.Same(cam, GameObject.FindWithTag("MainCamera"));
+        Assert.NotNull(EngineObject.FindObjectOfType<Ticker>());
+        pause.SetActive(false);
+        Assert.Null(GameObject.Find("Canvas/PauseMenu/Retry"));
+    }
+}
