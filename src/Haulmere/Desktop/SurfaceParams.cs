@@ -33,18 +33,18 @@ public struct LightingEnvironment
     public Vector3 GroundLight;
     /// <summary>Fog colour; clear the frame with it too so distant things melt into the sky.</summary>
     public Vector3 FogColor;
-    /// <summary>exp2 fog density per metre: 0.006 leaves about half the colour at 140 m.</summary>
+    /// <summary>exp2 fog density per metre: 0.007 leaves about half the colour at 120 m.</summary>
     public float FogDensity;
 
     /// <summary>A bright, soft afternoon.</summary>
     public static LightingEnvironment Daylight => new()
     {
         SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, 0.4f)),
-        SunColor = new Vector3(0.78f, 0.74f, 0.66f),
-        Ambient = new Vector3(0.10f, 0.10f, 0.11f),
-        SkyLight = new Vector3(0.32f, 0.36f, 0.42f),
-        GroundLight = new Vector3(0.16f, 0.15f, 0.12f),
+        SunColor = new Vector3(0.66f, 0.63f, 0.56f),
+        Ambient = new Vector3(0.20f, 0.20f, 0.21f),
+        SkyLight = new Vector3(0.40f, 0.44f, 0.52f),
+        GroundLight = new Vector3(0.20f, 0.18f, 0.14f),
         FogColor = new Vector3(0.70f, 0.80f, 0.90f),
-        FogDensity = 0.006f,
+        FogDensity = 0.007f,
     };
 }
