@@ -1,0 +1,128 @@
+namespace Haulmere.Game.Tests.State;
+
+public sealed class SaveFileCommandsTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("haulmere-commands-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var stdout = new StringWriter();
+        var stderr = new StringWriter();
+        int code = SaveFileCommands.Run(args, stdout, stderr);
+        return (code, stdout.ToString(), stderr.ToString());
+    }
+
+    private string File(string name) => Path.Combine(_dir, name);
+
+    [Fact]
+    public void Save_dump_prints_the_record_as_json()
+    {
+        var (code, output, error) = Run("save", "dump", StateFixtures.PathOf("sample_gamestate.dat"));
+
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        var expected = SaveGameCodec.Decode(StateFixtures.Bytes("sample_gamestate.dat"));
+        Assert.Null(RecordEquality.Difference(expected, SaveJson.ParseSave(output)));
+    }
+
+    [Fact]
+    public void Edited_dump_written_back_is_read_by_the_game()
+    {
+        var (_, dump, _) = Run("save", "dump", StateFixtures.PathOf("sample_gamestate.dat"));
+        System.IO.File.WriteAllText(File("edited.json"), dump.Replace("\"PlayerGold\": 2500", "\"PlayerGold\": 99999"));
+
+        var (code, output, error) = Run("save", "write", File("edited.json"), File("GameState.Gd"));
+
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        Assert.Contains("GameState.Gd", output);
+        var written = SaveGameCodec.Decode(System.IO.File.ReadAllBytes(File("GameState.Gd")));
+        Assert.Equal(99999, written.PlayerGold);
+        Assert.Equal(5, written.CarsList.Count);
+    }
+
+    [Fact]
+    public void Promo_dump_and_write_round_trip()
+    {
+        var (dumpCode, dump, _) = Run("promo", "dump", StateFixtures.PathOf("sample_promodata.dat"));
+        System.IO.File.WriteAllText(File("promo.json"), dump);
+
+        var (writeCode, _, _) = Run("promo", "write", File("promo.json"), File("Promodata.Gd"));
+
+        Assert.Equal((0, 0), (dumpCode, writeCode));
+        Assert.Null(RecordEquality.Difference(
+            PromoCodec.Decode(StateFixtures.Bytes("sample_promodata.dat")),
+            PromoCodec.Decode(System.IO.File.ReadAllBytes(File("Promodata.Gd")))));
+    }
+
+    [Fact]
+    public void A_missing_file_is_one_line_saying_so()
+    {
+        var (code, output, error) = Run("save", "dump", File("nothing.Gd"));
+
+        Assert.Equal(1, code);
+        Assert.Empty(output);
+        Assert.Equal($"save dump: cannot read '{File("nothing.Gd")}': no such file", error.TrimEnd());
+    }
+
+    [Fact]
+    public void A_damaged_file_is_one_line_saying_what_is_wrong_and_where()
+    {
+        var data = StateFixtures.Bytes("sample_gamestate.dat");
+        System.IO.File.WriteAllBytes(File("cut.Gd"), data[..100]);
+
+        var (code, _, error) = Run("save", "dump", File("cut.Gd"));
+
+        Assert.Equal(1, code);
+        Assert.Single(error.TrimEnd().Split('\n'));
+        Assert.StartsWith($"save dump: '{File("cut.Gd")}' is not a readable saved game: ", error);
+        Assert.Matches(@"\(at byte \d+\)$", error.TrimEnd());
+    }
+
+    [Fact]
+    public void A_promo_file_is_not_a_saved_game()
+    {
+        var (code, _, error) = Run("save", "dump", StateFixtures.PathOf("sample_promodata.dat"));
+        Assert.Equal(1, code);
+        Assert.Contains("'PromoDataSrialized', expected 'PlayerDataSerializeable'", error);
+    }
+
+    [Fact]
+    public void Bad_json_names_the_field_and_leaves_the_old_file()
+    {
+        System.IO.File.WriteAllBytes(File("GameState.Gd"), new byte[] { 1, 2, 3 });
+        System.IO.File.WriteAllText(File("bad.json"), SaveJson.ToJson(new PlayerDataSerializeable()).Replace("\"Rank\": 1", "\"Rank\": \"one\""));
+
+        var (code, _, error) = Run("save", "write", File("bad.json"), File("GameState.Gd"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("Rank: expected a 32-bit integer", error);
+        Assert.Equal(new byte[] { 1, 2, 3 }, System.IO.File.ReadAllBytes(File("GameState.Gd")));
+    }
+
+    [Fact]
+    public void Writing_into_a_missing_directory_fails_with_a_reason()
+    {
+        System.IO.File.WriteAllText(File("ok.json"), SaveJson.ToJson(new PlayerDataSerializeable()));
+        var (code, _, error) = Run("save", "write", File("ok.json"), Path.Combine(_dir, "no", "GameState.Gd"));
+        Assert.Equal(1, code);
+        Assert.StartsWith("save write: cannot write", error);
+    }
+
+    [Theory]
+    [InlineData]
+    [InlineData("save")]
+    [InlineData("save", "dump")]
+    [InlineData("save", "dump", "a", "b")]
+    [InlineData("save", "write", "a")]
+    [InlineData("save", "erase", "a")]
+    [InlineData("garage", "dump", "a")]
+    public void A_wrong_command_line_prints_the_usage(params string[] args)
+    {
+        var (code, _, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal(SaveFileCommands.Usage, error.TrimEnd());
+    }
+}
