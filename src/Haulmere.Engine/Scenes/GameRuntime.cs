@@ -196,8 +196,14 @@ public sealed class GameRuntime : IDisposable
         Platform.LogError($"Exception in {c?.GetType().Name}.{where} on '{path}': {e}");
     }
 
+    /// <summary>Ends this game: every object counts as destroyed (no callbacks), so static references to them read as null.</summary>
     public void Dispose()
     {
+        foreach (var go in Scenes.Objects(includeInactive: true).ToList())
+        {
+            go.destroyed = true;
+            foreach (var c in go.components) c.destroyed = true;
+        }
         Physics?.Dispose();
         if (current == this) current = null;
     }

@@ -1,0 +1,20 @@
+using Haulmere.Engine;
+
+namespace Haulmere.Game;
+
+/// <summary>Registers every scene of the game with a runtime and starts it the way a player's launch does.</summary>
+public static class GameScenes
+{
+    public static void RegisterAll(GameRuntime rt)
+    {
+        rt.Scenes.Register(SplashScene.Name, SplashScene.Build);
+        rt.Scenes.Register(PlaceholderMenuScene.Name, PlaceholderMenuScene.Build);
+    }
+
+    /// <summary>A runtime with every scene registered, started on the splash (or the named scene).</summary>
+    public static void Boot(GameRuntime rt, string firstScene = null)
+    {
+        RegisterAll(rt);
+        rt.Scenes.LoadNow(firstScene ?? SplashScene.Name);
+    }
+}
