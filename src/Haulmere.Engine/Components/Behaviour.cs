@@ -13,7 +13,7 @@ public abstract class Behaviour : Component
     internal bool startQueued;
     internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
     internal bool registered;
-    internal List<InvokeEntry> invokes;
+    internal InvokeBook invokes;
     internal List<Coroutine> coroutines;
     internal BehaviourTraits traits;
 

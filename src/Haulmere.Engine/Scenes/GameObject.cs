@@ -35,14 +35,15 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Creates an inactive-by-construction clone shell; used by instantiation.</summary>
-    internal GameObject(string name, Transform transformCopy, Scene target)
+    internal GameObject(string name, Transform transformCopy, Scene target, bool asRoot)
     {
         objName = name;
         transform = transformCopy;
         transform.Attach(this);
         components.Add(transform);
         activeSelfFlag = false; // activated by the instantiator once fully copied
-        GameRuntime.Current.Scenes.AdoptNew(this, target);
+        if (asRoot) GameRuntime.Current.Scenes.AdoptNew(this, target);
+        else scene = target;
     }
 
     internal void ReplaceTransform(Transform t)

@@ -19,7 +19,7 @@ internal static class Instantiator
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var target = parent != null ? parent.gameObject.scene : null;
         var copies = new List<Component>();
-        var root = CopyTree(srcGo, map, copies, target);
+        var root = CopyTree(srcGo, map, copies, target, true);
         foreach (var c in copies) Remap(c, map);
 
         var rt = root.transform;
@@ -37,10 +37,10 @@ internal static class Instantiator
         return (T)map[original];
     }
 
-    static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<Component> copies, Scene target)
+    static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<Component> copies, Scene target, bool isRoot)
     {
         var t = src.transform.CloneTransform();
-        var go = new GameObject(src.name + (map.Count == 0 ? "(Clone)" : ""), t, target) { tag = src.tag, layer = src.layer };
+        var go = new GameObject(isRoot ? src.name + "(Clone)" : src.name, t, target, isRoot) { tag = src.tag, layer = src.layer };
         map[src] = go;
         map[src.transform] = t;
         for (int i = 1; i < src.components.Count; i++)
@@ -56,9 +56,8 @@ internal static class Instantiator
         }
         foreach (var child in src.transform.childList)
         {
-            var cg = CopyTree(child.gameObject, map, copies, target);
+            var cg = CopyTree(child.gameObject, map, copies, target, false);
             // Attach directly: the shells are inactive, so no activation work happens yet.
-            cg.scene?.roots.Remove(cg);
             cg.transform.parentT = t;
             t.childList.Add(cg.transform);
             cg.scene = go.scene;

@@ -6,88 +6,169 @@ namespace Haulmere.Engine;
 internal sealed class InvokeEntry
 {
     public Behaviour target;
-    public string name;
+    public InvokeSlot slot;
     public Action<object> call;
     public double due;
     public float rate;
     public long frameScheduled;
-    public long seq;
-    public bool cancelled;
+    public int allGen, nameGen;
+}
+
+/// <summary>Pending calls of one method name on one behaviour; cancelling bumps the generation instead of searching the queue.</summary>
+internal sealed class InvokeSlot
+{
+    public readonly string name;
+    public int gen, count;
+    public InvokeSlot(string name) => this.name = name;
+}
+
+/// <summary>A behaviour's pending delayed calls, by name.</summary>
+internal sealed class InvokeBook
+{
+    public int allGen;
+    public readonly Dictionary<string, InvokeSlot> slots = new();
+    // Method names are nearly always the same literal: remember the last one to skip the lookups.
+    public string lastName;
+    public InvokeSlot lastSlot;
+    public Action<object> lastCall;
+    public bool IsValid(InvokeEntry e) => e.allGen == allGen && e.slot.gen == e.nameGen;
 }
 
 /// <summary>Delayed calls by method name, in scaled game time. They run on inactive objects too, as the game's components expect.</summary>
 internal sealed class Scheduler
 {
-    readonly PriorityQueue<InvokeEntry, (double, long)> queue = new();
-    readonly List<InvokeEntry> deferred = new();
+    // A binary min-heap on (due, sequence): equal due times run in the order they were scheduled.
+    struct Node { public double due; public long seq; public InvokeEntry e; }
+    Node[] heap = new Node[256];
+    int count;
+    readonly List<Node> deferred = new();
+    readonly Stack<InvokeEntry> pool = new();
     long seq;
     readonly GameRuntime rt;
 
     public Scheduler(GameRuntime rt) => this.rt = rt;
 
-    public int Pending => queue.Count;
+    public int Pending => count;
 
     public void Schedule(Behaviour target, string methodName, float delay, float rate)
     {
         if (target is null) throw new ArgumentNullException(nameof(target));
-        var call = MethodCache.Resolve(target.GetType(), methodName);
-        var e = new InvokeEntry
+        var book = target.invokes ??= new InvokeBook();
+        InvokeSlot slot; Action<object> call;
+        if (ReferenceEquals(methodName, book.lastName)) { slot = book.lastSlot; call = book.lastCall; }
+        else
         {
-            target = target, name = methodName, call = call,
-            due = rt.Time.time + Math.Max(0f, delay), rate = rate,
-            frameScheduled = rt.Time.frameCount, seq = ++seq,
-        };
-        (target.invokes ??= new List<InvokeEntry>(2)).Add(e);
-        queue.Enqueue(e, (e.due, e.seq));
+            call = MethodCache.Resolve(target.GetType(), methodName);
+            if (!book.slots.TryGetValue(methodName, out slot)) book.slots[methodName] = slot = new InvokeSlot(methodName);
+            book.lastName = methodName; book.lastSlot = slot; book.lastCall = call;
+        }
+        slot.count++;
+        var e = pool.Count > 0 ? pool.Pop() : new InvokeEntry();
+        e.target = target; e.slot = slot; e.call = call;
+        e.due = rt.Time.time + Math.Max(0f, delay); e.rate = rate;
+        e.frameScheduled = rt.Time.frameCount;
+        e.allGen = book.allGen; e.nameGen = slot.gen;
+        Push(new Node { due = e.due, seq = ++seq, e = e });
     }
 
     public void Cancel(Behaviour target, string name)
     {
-        if (target.invokes == null) return;
-        foreach (var e in target.invokes) if (name == null || e.name == name) e.cancelled = true;
-        target.invokes.RemoveAll(e => e.cancelled);
+        var book = target.invokes;
+        if (book == null) return;
+        if (name == null)
+        {
+            book.allGen++;
+            foreach (var s in book.slots.Values) s.count = 0;
+            return;
+        }
+        if (book.slots.TryGetValue(name, out var slot)) { slot.gen++; slot.count = 0; }
     }
 
     public bool IsInvoking(Behaviour target, string name)
-        => target.invokes != null && target.invokes.Any(e => !e.cancelled && (name == null || e.name == name));
+    {
+        var book = target.invokes;
+        if (book == null) return false;
+        if (name != null) return book.slots.TryGetValue(name, out var s) && s.count > 0;
+        foreach (var s in book.slots.Values) if (s.count > 0) return true;
+        return false;
+    }
 
     /// <summary>Runs every call that is due by now; a call scheduled in this frame waits for the next one.</summary>
     public void RunDue()
     {
         double now = rt.Time.time;
         long frame = rt.Time.frameCount;
-        while (queue.TryPeek(out var e, out var pri) && pri.Item1 <= now)
+        while (count > 0 && heap[0].due <= now)
         {
-            queue.Dequeue();
-            if (e.cancelled) continue;
-            if (e.frameScheduled >= frame) { deferred.Add(e); continue; }
-            if (e.target.destroyed) { e.cancelled = true; continue; }
+            var node = Pop();
+            var e = node.e;
+            var book = e.target.invokes;
+            if (book == null || !book.IsValid(e) || e.target.destroyed) { Recycle(e); continue; }
+            if (e.frameScheduled >= frame) { deferred.Add(node); continue; }
             bool repeat = e.rate > 0f;
-            if (!repeat) { e.cancelled = true; e.target.invokes?.Remove(e); }
+            if (!repeat && e.slot.count > 0) e.slot.count--;
             try { e.call(e.target); }
-            catch (Exception ex) { rt.ReportException(e.target, "Invoke " + e.name, ex.InnerException ?? ex); }
-            if (repeat && !e.cancelled)
+            catch (Exception ex) { rt.ReportException(e.target, "Invoke " + e.slot.name, ex.InnerException ?? ex); }
+            if (repeat && book.IsValid(e))
             {
                 e.due += e.rate;
-                e.seq = ++seq;
-                queue.Enqueue(e, (e.due, e.seq));
+                Push(new Node { due = e.due, seq = ++seq, e = e });
             }
+            else Recycle(e);
         }
-        foreach (var d in deferred) queue.Enqueue(d, (d.due, d.seq));
+        foreach (var d in deferred) Push(d);
         deferred.Clear();
     }
 
     public void CancelAllFor(Behaviour b) { if (b.invokes != null) Cancel(b, null); }
+
+    void Recycle(InvokeEntry e) { e.target = null; e.call = null; e.slot = null; if (pool.Count < 65536) pool.Push(e); }
+
+    static bool Less(in Node a, in Node b) => a.due < b.due || (a.due == b.due && a.seq < b.seq);
+
+    void Push(Node n)
+    {
+        if (count == heap.Length) Array.Resize(ref heap, count * 2);
+        int i = count++;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            if (!Less(n, heap[p])) break;
+            heap[i] = heap[p];
+            i = p;
+        }
+        heap[i] = n;
+    }
+
+    Node Pop()
+    {
+        var top = heap[0];
+        var last = heap[--count];
+        heap[count] = default;
+        int i = 0;
+        while (true)
+        {
+            int l = 2 * i + 1;
+            if (l >= count) break;
+            int r = l + 1, m = r < count && Less(heap[r], heap[l]) ? r : l;
+            if (!Less(heap[m], last)) break;
+            heap[i] = heap[m];
+            i = m;
+        }
+        if (count > 0) heap[i] = last;
+        return top;
+    }
 }
 
 /// <summary>Method lookup by name, resolved once per type and compiled to a direct call.</summary>
 internal static class MethodCache
 {
-    static readonly Dictionary<(Type, string), Action<object>> cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), Action<object>> cache = new();
     static readonly object gate = new();
 
     public static Action<object> Resolve(Type type, string name)
     {
+        if (cache.TryGetValue((type, name), out var hit)) return hit;
         lock (gate)
         {
             if (cache.TryGetValue((type, name), out var a)) return a;

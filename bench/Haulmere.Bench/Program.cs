@@ -1,0 +1,16 @@
+using Haulmere.Bench;
+
+// Benchmarks print one line per figure, "name: median unit". They never assert on time.
+var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
+{
+    ["engine"] = EngineBench.Run,
+    ["save"] = SaveBench.Run,
+};
+
+if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Haulmere.Bench GROUP   (groups: {string.Join(", ", groups.Keys)})");
+    return 2;
+}
+run();
+return 0;
