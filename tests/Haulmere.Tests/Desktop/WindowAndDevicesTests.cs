@@ -1,0 +1,109 @@
+using System.Runtime.InteropServices;
+using Haulmere.Desktop;
+
+namespace Haulmere.Tests.Desktop;
+
+[Collection(RaylibCollection.Name)]
+public class WindowAndDevicesTests(RaylibThread gl)
+{
+    [Fact]
+    public void Without_a_display_the_window_refuses_to_open_instead_of_crashing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            Assert.Contains("DISPLAY", DesktopWindow.DisplayProblem());
+            var e = Assert.Throws<NoDisplayException>(() => DesktopWindow.Open());
+            Assert.Contains("xvfb-run", e.Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+        }
+    }
+
+    [DisplayFact]
+    public void A_second_window_is_refused_and_the_open_one_reports_its_size() => gl.Run(() =>
+    {
+        Assert.Throws<InvalidOperationException>(() => DesktopWindow.Open());
+        var window = DesktopWindow.Current;
+        window.BeginFrame();
+        Assert.Equal((1280, 720), (window.Width, window.Height));
+        Assert.True(window.IsHidden);
+        Assert.False(window.ShouldClose);
+    });
+
+    [DisplayFact]
+    public void With_nobody_at_the_controls_the_input_frame_is_quiet() => gl.Run(() =>
+    {
+        var frame = new DesktopInputFrame();
+        frame.KeyDown[65] = true;   // stale state from an earlier frame is overwritten
+        RaylibInput.Read(frame);
+        Assert.DoesNotContain(true, frame.KeyDown);
+        Assert.DoesNotContain(true, frame.KeyPressed);
+        Assert.Empty(frame.PressedOrder);
+        Assert.Equal("", frame.Typed);
+        Assert.DoesNotContain(true, frame.MouseDown);
+        Assert.False(frame.GamepadAvailable);
+        Assert.Equal(0, frame.LeftTrigger);
+    });
+
+    [Theory]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 1f)]
+    [InlineData(1.2f, 1f)]
+    public void Triggers_read_from_released_to_pulled(float axis, float amount) =>
+        Assert.Equal(amount, RaylibInput.TriggerAmount(axis));
+
+    [Fact]
+    public void A_silent_sfx_takes_every_call_without_a_sound()
+    {
+        using var sfx = Sfx.Silent();
+        Assert.False(sfx.IsAvailable);
+        foreach (var s in Enum.GetValues<SfxSound>()) { sfx.Play(s); Assert.False(sfx.IsPlaying(s)); sfx.Stop(s); }
+        sfx.SetEngine(1.5f, 0.8f); sfx.SetSkid(0.5f); sfx.Update(); sfx.PauseLoops();
+        sfx.MasterVolume = 0.5f;
+        Assert.False(sfx.EnginePlaying);
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int setenv(string name, string value, int overwrite);
+
+    [Fact]
+    public void With_a_device_sounds_play_and_loops_keep_running()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // ALSA's null device: a real playback path without sound hardware.
+        string home = Path.Combine(Path.GetTempPath(), $"haulmere-audio-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type null }\n");
+        string oldHome = Environment.GetEnvironmentVariable("HOME");
+        gl.Run(() =>
+        {
+            setenv("HOME", home, 1);
+            Sfx sfx;
+            try { sfx = Sfx.Open(); }
+            finally { setenv("HOME", oldHome ?? "/root", 1); }
+            using (sfx)
+            {
+                if (!sfx.IsAvailable) return;   // no ALSA library at all: nothing to check beyond not crashing
+                sfx.Play(SfxSound.Horn);
+                Assert.True(sfx.IsPlaying(SfxSound.Horn));
+                sfx.SetEngine(1.2f, 0.7f);
+                sfx.SetSkid(0.4f);
+                for (int i = 0; i < 10; i++) { sfx.Update(); Thread.Sleep(20); }
+                Assert.True(sfx.EnginePlaying && sfx.SkidPlaying);
+                sfx.SetSkid(0);
+                Assert.False(sfx.SkidPlaying);
+                Thread.Sleep(700);
+                Assert.False(sfx.IsPlaying(SfxSound.Horn));   // the 0.6 s horn has ended
+            }
+        });
+        Directory.Delete(home, true);
+    }
+}
