@@ -14,6 +14,7 @@ public static class SaveBench
     private const int SaveRuns = 200;
     private const int LoadRuns = 2000;
     private const int CorruptVariants = 10_000;
+    private const int WarmUpMs = 2000;
 
     public static void Run()
     {
@@ -53,24 +54,21 @@ public static class SaveBench
     }
 
     /// <summary>
-    /// Runs every timed path until loads stop getting faster. The runtime recompiles hot code
-    /// with optimisations only after a quiet spell without new compilation, and the damaged
-    /// files keep reaching new error paths, so the decoder can take seconds to reach full speed.
+    /// Brings the codec to optimised code before anything is timed. The runtime recompiles hot
+    /// methods only after a quiet spell without new compilation; file and exception paths keep
+    /// postponing it, so the warm-up spins on encode and decode in memory, where it settles
+    /// within about a second, and only then touches the damaged files.
     /// </summary>
     private static void WarmUp(string path, PlayerDataSerializeable record, byte[][] damaged)
     {
-        DecodeAll(damaged);
-        double previous = double.MaxValue;
-        int steady = 0;
-        for (int round = 0; round < 40 && steady < 3; round++)
+        byte[] bytes = File.ReadAllBytes(path);
+        long start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalMilliseconds < WarmUpMs)
         {
-            Save(path, record);
-            for (int i = 0; i < 500; i++)
-                DecodeOne(damaged[(round * 500 + i) % damaged.Length]);
-            double load = Median(250, () => Load(path));
-            steady = load > previous * 0.9 ? steady + 1 : 0;
-            previous = Math.Min(previous, load);
+            SaveGameCodec.Decode(bytes);
+            SaveGameCodec.Encode(record);
         }
+        DecodeAll(damaged);
     }
 
     private static (double SaveUs, double LoadUs, double CorruptMs) Measure(string path, PlayerDataSerializeable record, byte[][] damaged)

@@ -1,8 +1,8 @@
 namespace Haulmere.Game;
 
 /// <summary>
-/// Turns a parsed graph into our record classes, guided by their shapes: class names and
-/// member names must match, every member must have the expected type, and each object is
+/// Turns a parsed graph into our record classes, guided by their shapes: class names must match,
+/// every member we know must be present with the expected type, and each object is
 /// used at most once (only strings may be shared), so no cycle or alias reaches a record.
 /// </summary>
 internal sealed class NrbfBinder
@@ -29,7 +29,7 @@ internal sealed class NrbfBinder
 
     private object BindClass(NrbfClassObject obj, RecordShape shape, string path)
     {
-        var values = MatchMembers(obj, shape.Fields.Length, name => shape.FindField(name) != null, path);
+        var values = MatchMembers(obj, path);
         var record = shape.Create();
         foreach (var field in shape.Fields)
         {
@@ -40,15 +40,17 @@ internal sealed class NrbfBinder
         return record;
     }
 
-    /// <summary>Maps the object's member names to their values, refusing duplicates and unknown names.</summary>
-    private static Dictionary<string, NrbfSlot> MatchMembers(NrbfClassObject obj, int expectedCount, Func<string, bool> known, string path)
+    /// <summary>
+    /// Maps the object's member names to their values, refusing a name given twice. Members we
+    /// do not know are left unread, as the reference reader does, so a file from a later version
+    /// of the record still loads; every member we do know must be present.
+    /// </summary>
+    private static Dictionary<string, NrbfSlot> MatchMembers(NrbfClassObject obj, string path)
     {
         var names = obj.Layout.MemberNames;
         var values = new Dictionary<string, NrbfSlot>(names.Length, StringComparer.Ordinal);
         for (int i = 0; i < names.Length; i++)
         {
-            if (!known(names[i]))
-                throw new NrbfFormatException($"{path} (class '{obj.Layout.Name}') has an unknown member '{names[i]}'", obj.Offset);
             if (!values.TryAdd(names[i], obj.Values[i]))
                 throw new NrbfFormatException($"{path} (class '{obj.Layout.Name}') has member '{names[i]}' twice", obj.Offset);
         }
@@ -86,7 +88,7 @@ internal sealed class NrbfBinder
 
     private object BindList(NrbfClassObject list, RecordShape element, string path)
     {
-        var values = MatchMembers(list, 3, name => name is "_items" or "_size" or "_version", path);
+        var values = MatchMembers(list, path);
         foreach (var name in new[] { "_items", "_size", "_version" })
             if (!values.ContainsKey(name))
                 throw new NrbfFormatException($"{path} lacks member '{name}'", list.Offset);

@@ -165,6 +165,25 @@ public class NrbfHandBuiltStreamTests
     }
 
     [Fact]
+    public void Members_we_do_not_know_are_left_unread_as_a_later_version_may_add_them()
+    {
+        var stream = new NrbfBuilder()
+            .Header().Library(2)
+            .PromoRootClass(1, 2).Ref(3)
+            .Byte(4).Int(3).Str(NrbfBuilder.PromoListType).Int(4).Str("_items").Str("_size").Str("_version").Str("_syncRoot")
+                .Byte(4, 0, 0, 2).Str("PromoDataSerializeableScript[]").Int(2).Byte(8, 8)
+                .Ref(4).Int(2).Int(0).Null()
+            .BinaryArrayOfEntries(4, 2, 4).Ref(5).Ref(6).Nulls256(2)
+            .Byte(5).Int(5).Str("PromoDataSerializeableScript").Int(4).Str("Id").Str("rating").Str("gameLink").Str("isPromoClicked")
+                .Byte(0, 1, 1, 0).Byte(8, 1).Int(2)
+                .Int(1).String(20, "five stars").String(7, LinkA).Byte(0)
+            .Byte(1).Int(6).Int(5).Int(2).Ref(20).String(8, LinkB).Byte(1)
+            .End();
+
+        AssertTwoEntries(PromoCodec.Decode(stream.ToArray()));
+    }
+
+    [Fact]
     public void Classes_without_member_types_carry_boxed_primitives()
     {
         var stream = new NrbfBuilder()

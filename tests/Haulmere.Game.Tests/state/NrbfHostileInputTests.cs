@@ -45,9 +45,6 @@ public class NrbfHostileInputTests
         Add("string member holds a number", RootAndList().Ref(5)
             .Byte(5).Int(5).Str("PromoDataSerializeableScript").Int(3).Str("Id").Str("gameLink").Str("isPromoClicked")
             .Byte(0, 2, 0).Byte(8, 1).Int(2).Int(1).PrimitiveTyped(8).Int(3).Byte(0).End(), "gameLink holds a Int32 value, expected a string");
-        Add("unknown member", RootAndList().Ref(5)
-            .Byte(5).Int(5).Str("PromoDataSerializeableScript").Int(4).Str("Id").Str("gameLink").Str("isPromoClicked").Str("extra")
-            .Byte(0, 1, 0, 0).Byte(8, 1, 8).Int(2).Int(1).Null().Byte(0).Int(0).End(), "unknown member 'extra'");
         Add("missing member", RootAndList().Ref(5)
             .Byte(5).Int(5).Str("PromoDataSerializeableScript").Int(2).Str("Id").Str("gameLink")
             .Byte(0, 1).Byte(8).Int(2).Int(1).Null().End(), "lacks member 'isPromoClicked'");
