@@ -39,19 +39,21 @@ public sealed class DesktopWindow : IDisposable
     DesktopWindow(bool hidden) { IsHidden = hidden; RefreshSize(); }
 
     /// <summary>Null when a window can be opened here; otherwise why not, in words for the player.</summary>
-    public static string DisplayProblem()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
-        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        return x11 || wayland ? null
-            : "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start the game from a desktop session, or under xvfb-run for tests.";
-    }
+    public static string DisplayProblem() => DisplayProblem(
+        Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
 
-    public static DesktopWindow Open(WindowOptions options = null)
+    internal static string DisplayProblem(string display, string waylandDisplay, bool needsDisplayVariable) =>
+        !needsDisplayVariable || !string.IsNullOrEmpty(display) || !string.IsNullOrEmpty(waylandDisplay) ? null
+            : "No display: neither DISPLAY nor WAYLAND_DISPLAY is set. Start the game from a desktop session, or under xvfb-run for tests.";
+
+    /// <summary>Opens the window, or throws <see cref="NoDisplayException"/> when there is no display to open it on.</summary>
+    public static DesktopWindow Open(WindowOptions options = null) => Open(options, DisplayProblem());
+
+    internal static DesktopWindow Open(WindowOptions options, string displayProblem)
     {
         options ??= new WindowOptions();
-        if (DisplayProblem() is string problem) throw new NoDisplayException(problem);
+        if (displayProblem != null) throw new NoDisplayException(displayProblem);
         if (current != null) throw new InvalidOperationException("A window is already open; raylib has only one.");
         SetTraceLogLevel(options.LogLevel);
         var flags = (ConfigFlags)0;

@@ -6,25 +6,21 @@ namespace Haulmere.Tests.Desktop;
 [Collection(RaylibCollection.Name)]
 public class WindowAndDevicesTests(RaylibThread gl)
 {
+    [Theory]
+    [InlineData(null, null, true, false)]
+    [InlineData("", "", true, false)]
+    [InlineData(":99", null, true, true)]
+    [InlineData(null, "wayland-0", true, true)]
+    [InlineData(null, null, false, true)]   // Windows and macOS need no variable
+    public void A_window_needs_an_x11_or_wayland_display_on_linux(string display, string wayland, bool linux, bool ok) =>
+        Assert.Equal(ok, DesktopWindow.DisplayProblem(display, wayland, linux) == null);
+
     [Fact]
     public void Without_a_display_the_window_refuses_to_open_instead_of_crashing()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        try
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            Assert.Contains("DISPLAY", DesktopWindow.DisplayProblem());
-            var e = Assert.Throws<NoDisplayException>(() => DesktopWindow.Open());
-            Assert.Contains("xvfb-run", e.Message);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-        }
+        var e = Assert.Throws<NoDisplayException>(() => DesktopWindow.Open(new WindowOptions(), DesktopWindow.DisplayProblem(null, null, true)));
+        Assert.Contains("DISPLAY", e.Message);
+        Assert.Contains("xvfb-run", e.Message);
     }
 
     [DisplayFact]
