@@ -8,7 +8,7 @@ namespace Haulmere.Game;
 internal sealed class NrbfBinder
 {
     private readonly NrbfGraph _graph;
-    private readonly HashSet<int> _used = new();
+    private readonly HashSet<int> _used = new(SeededIdComparer.Instance);
 
     private NrbfBinder(NrbfGraph graph)
     {

@@ -7,7 +7,7 @@ internal static class NrbfCodec
     public const string LibraryName = "Haulmere.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     /// <summary>Largest stream we read. A saved game is about two kilobytes.</summary>
-    public const int MaxStreamBytes = 4 * 1024 * 1024;
+    public const int MaxStreamBytes = 1024 * 1024;
 
     public static T Decode<T>(byte[] data, int length, RecordShape<T> shape) where T : class, new()
     {

@@ -17,6 +17,8 @@ internal sealed class NrbfParser
     /// <summary>Slots per array; runs of nulls are cheap to encode, so the byte count alone is no bound.</summary>
     public const int MaxArrayLength = 65536;
     public const int MaxMembers = 1024;
+    /// <summary>Member values and non-null array elements kept per stream, so memory stays proportional to a real file.</summary>
+    public const int MaxValues = 1 << 18;
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
@@ -25,9 +27,11 @@ internal sealed class NrbfParser
     private int _pos;
     private int _depth;
 
-    private readonly Dictionary<int, NrbfObject> _objects = new();
-    private readonly Dictionary<int, NrbfClassLayout> _layouts = new();
-    private readonly HashSet<int> _libraries = new();
+    // Ids come from the file: hash them with a per-process seed so chosen ids cannot collide on purpose.
+    private readonly Dictionary<int, NrbfObject> _objects = new(SeededIdComparer.Instance);
+    private readonly Dictionary<int, NrbfClassLayout> _layouts = new(SeededIdComparer.Instance);
+    private readonly HashSet<int> _libraries = new(SeededIdComparer.Instance);
+    private int _values;
     private readonly List<(int Id, int Offset)> _references = new();
     private readonly List<(int Id, int Offset)> _libraryUses = new();
 
@@ -298,7 +302,10 @@ internal sealed class NrbfParser
                 continue;
             }
             if (slot.Kind != NrbfSlotKind.Null)
+            {
+                CountValues(1);
                 items.Add((index, slot));
+            }
             index++;
         }
         return items;
@@ -307,6 +314,7 @@ internal sealed class NrbfParser
     private NrbfSlot[] ReadMemberValues(NrbfClassLayout layout)
     {
         var values = new NrbfSlot[layout.MemberNames.Length];
+        CountValues(values.Length);
         for (int i = 0; i < values.Length; i++)
         {
             if (layout.MemberTypes != null && layout.MemberTypes[i] == NrbfBinaryType.Primitive)
@@ -373,6 +381,13 @@ internal sealed class NrbfParser
                     throw Fail($"{DescribeRecordType(code)} cannot stand for a value", offset);
             }
         }
+    }
+
+    private void CountValues(int count)
+    {
+        _values += count;
+        if (_values > MaxValues)
+            throw Fail($"more than {MaxValues} member values and array elements", _pos);
     }
 
     private void Register(NrbfObject obj)
@@ -548,4 +563,14 @@ internal sealed class NrbfParser
         Enum.IsDefined(typeof(NrbfRecordType), code)
             ? $"record {(NrbfRecordType)code}"
             : $"unknown record type {code}";
+}
+
+/// <summary>Integer ids hashed with the runtime's per-process random seed.</summary>
+internal sealed class SeededIdComparer : IEqualityComparer<int>
+{
+    public static readonly SeededIdComparer Instance = new();
+
+    public bool Equals(int x, int y) => x == y;
+
+    public int GetHashCode(int id) => HashCode.Combine(id);
 }

@@ -128,6 +128,21 @@ public class NrbfHostileInputTests
     }
 
     [Fact]
+    public void The_number_of_values_is_bounded()
+    {
+        // A wide class repeated by id costs one byte per value in the file; memory must not follow it up.
+        var b = new NrbfBuilder().Header().Library(2).Byte(5).Int(10).Str("Wide").Int(1000);
+        for (int i = 0; i < 1000; i++)
+            b.Str("m" + i);
+        b.Byte(Enumerable.Repeat((byte)0, 1000).ToArray()).Byte(Enumerable.Repeat((byte)1, 1000).ToArray()).Int(2);
+        b.Byte(Enumerable.Repeat((byte)0, 1000).ToArray());
+        for (int i = 0; i < 300; i++)
+            b.Byte(1).Int(11 + i).Int(10).Byte(Enumerable.Repeat((byte)1, 1000).ToArray());
+        var error = Assert.Throws<NrbfFormatException>(() => PromoCodec.Decode(b.End().ToArray()));
+        Assert.Contains("more than 262144 member values", error.Message);
+    }
+
+    [Fact]
     public void A_stream_longer_than_a_stored_record_may_be_is_refused_before_it_is_buffered()
     {
         var big = new byte[NrbfCodec.MaxStreamBytes + 1];
