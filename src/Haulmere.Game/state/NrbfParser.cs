@@ -293,7 +293,7 @@ internal sealed class NrbfParser
         while (index < length)
         {
             int offset = _pos;
-            var slot = ReadValueRecord(inArray: true, out int nullRun);
+            var slot = ReadValueRecord(out int nullRun);
             if (nullRun > 0)
             {
                 if (nullRun > length - index)
@@ -315,23 +315,40 @@ internal sealed class NrbfParser
     {
         var values = new NrbfSlot[layout.MemberNames.Length];
         CountValues(values.Length);
+        int nullsLeft = 0;
         for (int i = 0; i < values.Length; i++)
         {
-            if (layout.MemberTypes != null && layout.MemberTypes[i] == NrbfBinaryType.Primitive)
+            bool raw = layout.MemberTypes != null && layout.MemberTypes[i] == NrbfBinaryType.Primitive;
+            if (nullsLeft > 0)
+            {
+                // A run of nulls covers the next members; a raw primitive cannot be null.
+                if (raw)
+                    throw Fail($"a run of nulls covers primitive member '{layout.MemberNames[i]}' of '{layout.Name}'", _pos);
+                values[i] = NrbfSlot.Null(_pos);
+                nullsLeft--;
+            }
+            else if (raw)
             {
                 int offset = _pos;
                 values[i] = NrbfSlot.Value(layout.MemberPrimitives[i], ReadPrimitive(layout.MemberPrimitives[i]), offset);
             }
             else
             {
-                values[i] = ReadValueRecord(inArray: false, out _);
+                int offset = _pos;
+                values[i] = ReadValueRecord(out int nullRun);
+                if (nullRun > values.Length - i)
+                    throw Fail($"a run of {nullRun} nulls overruns the members of '{layout.Name}' ({values.Length - i} left)", offset);
+                nullsLeft = Math.Max(nullRun - 1, 0);
             }
         }
         return values;
     }
 
-    /// <summary>Reads one record standing for a value: an inline object, a reference, a null (run) or a boxed primitive.</summary>
-    private NrbfSlot ReadValueRecord(bool inArray, out int nullRun)
+    /// <summary>
+    /// Reads one record standing for a value: an inline object, a reference, a null or a boxed
+    /// primitive. A run of nulls returns one null and its length in <paramref name="nullRun"/>.
+    /// </summary>
+    private NrbfSlot ReadValueRecord(out int nullRun)
     {
         nullRun = 0;
         while (true)
@@ -349,8 +366,6 @@ internal sealed class NrbfParser
                     return NrbfSlot.Null(offset);
                 case NrbfRecordType.ObjectNullMultiple256:
                 case NrbfRecordType.ObjectNullMultiple:
-                    if (!inArray)
-                        throw Fail("a run of nulls outside an array", offset);
                     nullRun = type == NrbfRecordType.ObjectNullMultiple256 ? ReadByte() : ReadInt32();
                     if (nullRun <= 0)
                         throw Fail($"a run of {nullRun} nulls", offset);

@@ -44,7 +44,8 @@ public static class SaveFileCommands
                 }
                 case "write" when args.Length == 4:
                 {
-                    string text = System.Text.Encoding.UTF8.GetString(ReadFile(args[2], MaxJsonBytes));
+                    // Editors on some systems start the file with a byte-order mark; it is not JSON.
+                    string text = System.Text.Encoding.UTF8.GetString(ReadFile(args[2], MaxJsonBytes)).TrimStart('\uFEFF');
                     byte[] encoded;
                     try
                     {

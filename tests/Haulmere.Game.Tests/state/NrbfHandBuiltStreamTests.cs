@@ -184,6 +184,23 @@ public class NrbfHandBuiltStreamTests
     }
 
     [Fact]
+    public void A_run_of_nulls_may_cover_several_members()
+    {
+        var stream = new NrbfBuilder()
+            .Header().Library(2)
+            .PromoRootClass(1, 2).Ref(3)
+            .PromoListClass(3, 2).Ref(4).Int(1).Int(0)
+            .ArraySingleObject(4, 1)
+            .Byte(5).Int(5).Str("PromoDataSerializeableScript").Int(4).Str("Id").Str("gameLink").Str("note").Str("isPromoClicked")
+                .Byte(0, 1, 1, 0).Byte(8, 1).Int(2)
+                .Int(3).Nulls256(2).Byte(1)
+            .End();
+
+        var entry = Assert.Single(PromoCodec.Decode(stream.ToArray()).PromoListList);
+        Assert.Equal((3, (string)null, true), (entry.Id, entry.gameLink, entry.isPromoClicked));
+    }
+
+    [Fact]
     public void Classes_without_member_types_carry_boxed_primitives()
     {
         var stream = new NrbfBuilder()

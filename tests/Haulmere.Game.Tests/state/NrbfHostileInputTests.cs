@@ -70,7 +70,10 @@ public class NrbfHostileInputTests
         Add("root refers to itself", new NrbfBuilder().Header().Library(2).PromoRootClass(1, 2).Ref(1).End(), "expected a list");
         Add("null run overruns", RootAndList(size: 0, arrayLength: 3).Nulls256(4).End(), "run of 4 nulls overruns");
         Add("empty null run", RootAndList(size: 0, arrayLength: 3).Nulls(0).End(), "run of 0 nulls");
-        Add("null run as a member", new NrbfBuilder().Header().Library(2).PromoRootClass(1, 2).Nulls256(1).End(), "outside an array");
+        Add("null run past the members", new NrbfBuilder().Header().Library(2).PromoRootClass(1, 2).Nulls256(2).End(), "overruns the members of 'PromoDataSrialized'");
+        Add("null run over a primitive", RootAndList().Ref(5)
+            .Byte(5).Int(5).Str("PromoDataSerializeableScript").Int(3).Str("gameLink").Str("Id").Str("isPromoClicked")
+            .Byte(1, 0, 0).Byte(8, 1).Int(2).Nulls256(2).End(), "covers primitive member 'Id'");
         Add("huge array", RootAndList(size: 0, arrayLength: int.MaxValue).End(), "array length 2147483647");
         Add("negative array", RootAndList(size: 0, arrayLength: -1).End(), "array length -1");
         Add("primitive array past the end", new NrbfBuilder().Header().Byte(15).Int(9).Int(60000).Byte(9).Int(1), "longer than the rest");

@@ -58,6 +58,18 @@ public sealed class SaveFileCommandsTests : IDisposable
     }
 
     [Fact]
+    public void Json_saved_with_a_byte_order_mark_is_accepted()
+    {
+        System.IO.File.WriteAllText(File("bom.json"), SaveJson.ToJson(StateFixtures.TypicalPromo()), new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+
+        var (code, _, error) = Run("promo", "write", File("bom.json"), File("Promodata.Gd"));
+
+        Assert.Equal(0, code);
+        Assert.Empty(error);
+        Assert.True(RecordEquality.Same(StateFixtures.TypicalPromo(), PromoCodec.Decode(System.IO.File.ReadAllBytes(File("Promodata.Gd")))));
+    }
+
+    [Fact]
     public void A_missing_file_is_one_line_saying_so()
     {
         var (code, output, error) = Run("save", "dump", File("nothing.Gd"));
