@@ -1,13 +1,135 @@
+using System.Diagnostics;
+using Haulmere.Desktop;
 using Haulmere.Engine;
+using Haulmere.Game;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
 
 namespace Haulmere;
 
-/// <summary>The game in a window. Filled in by the desktop back end.</summary>
+/// <summary>The game in a window: device input in, one engine frame, then the 3D view, the UI and sound out.</summary>
 public static class DesktopGame
 {
     public static int Run(Options options, PlayScript script)
     {
-        Console.Error.WriteLine("the window is not available in this build yet; use --headless");
-        return 1;
+        var problem = DesktopWindow.DisplayProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine(problem + " (use --headless to run without a window)");
+            return 1;
+        }
+
+        var platform = new DesktopPlatform(options.DataDir);
+        var runtime = new GameRuntime { Platform = platform };
+        GameRuntime.Current = runtime;
+
+        FontSet fonts;
+        DesktopWindow window;
+        try
+        {
+            window = DesktopWindow.Open(new WindowOptions { Width = options.Width, Height = options.Height, Hidden = options.HiddenWindow });
+        }
+        catch (NoDisplayException e) { Console.Error.WriteLine(e.Message); return 1; }
+        try { fonts = FontSet.Load(); }
+        catch (FileNotFoundException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            window.Dispose();
+            return 1;
+        }
+
+        using var icons = IconAtlas.Create();
+        using var shader = new LitShader();
+        using var scene = new SceneRenderer(shader);
+        using var ui = new UiRenderer(fonts, icons);
+        using var sfx = Sfx.Open();
+        var audio = new AudioBridge(sfx);
+        var input = new DesktopInputFrame();
+        var captures = new List<(string path, int factor)>();
+        platform.Capture = (path, factor) => captures.Add((path, factor));
+        platform.Clipboard = SetClipboardText;
+        platform.DpiSource = () => 96f * GetWindowScaleDPI().X;
+        runtime.SceneSwapped += scene.ReleaseSceneResources;
+        if (options.Fullscreen) window.ToggleFullscreen();
+
+        int exit = 0;
+        try
+        {
+            GameScenes.Boot(runtime, options.Scene);
+            if (script != null)
+            {
+                script.Note = Console.Error.WriteLine;
+                script.Capture = path => { captures.Add((path, 1)); return true; };
+            }
+            var clock = Stopwatch.StartNew();
+            bool firstFrame = true;
+            while (!window.ShouldClose && !platform.QuitRequested)
+            {
+                window.BeginFrame();
+                runtime.Screen.width = window.Width;
+                runtime.Screen.height = window.Height;
+                runtime.Screen.fullScreen = window.IsBorderlessFullscreen;
+                RaylibInput.Read(input);
+                InputBridge.Apply(input, runtime.Input);
+                if (input.WasPressed((int)KeyboardKey.F12))
+                    captures.Add((Path.Combine(platform.PersistentDataPath, DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss") + ".png"), 1));
+                if (script != null && !script.BeforeFrame(runtime) && script.Finished)
+                {
+                    if (script.Failure != null) { Console.Error.WriteLine($"script failed at {script.Report}"); exit = 1; }
+                    if (captures.Count == 0) break;
+                    script = null; // draw one more frame for a pending capture, then stop
+                    platform.Quit();
+                }
+
+                runtime.Tick(firstFrame ? 1f / 60f : GetFrameTime());
+                firstFrame = false;
+                runtime.Input.NewFrame();
+                audio.Update(runtime);
+
+                BeginDrawing();
+                DrawFrame(runtime, scene, ui, window.Width, window.Height, 1f);
+                foreach (var (path, factor) in captures) Capture(path, factor, runtime, scene, ui, platform);
+                captures.Clear();
+                EndDrawing();
+
+                if (options.QuitAfter > 0 && clock.Elapsed.TotalSeconds >= options.QuitAfter) break;
+            }
+        }
+        finally
+        {
+            runtime.Dispose();
+            fonts.Dispose();
+            window.Dispose();
+        }
+        return exit;
+    }
+
+    static void DrawFrame(GameRuntime rt, SceneRenderer scene, UiRenderer ui, int w, int h, float zoom)
+    {
+        scene.Draw(rt, (int)(w * zoom), (int)(h * zoom));
+        var items = UISystem.Of(rt).CollectDrawList();
+        if (zoom == 1f) ui.Draw(items);
+        else
+        {
+            BeginMode2D(new Camera2D { Zoom = zoom });
+            ui.Draw(items, zoom);
+            EndMode2D();
+        }
+    }
+
+    static void Capture(string path, int factor, GameRuntime rt, SceneRenderer scene, UiRenderer ui, DesktopPlatform platform)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (factor <= 1) Haulmere.Desktop.ScreenCapture.SaveWindow(path);
+            else Haulmere.Desktop.ScreenCapture.SaveSuperSized(path, factor, z => DrawFrame(rt, scene, ui, GetScreenWidth(), GetScreenHeight(), z));
+            platform.Log("Screenshot saved: " + path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            platform.LogError($"could not save screenshot '{path}': {e.Message}");
+        }
     }
 }

@@ -13,7 +13,7 @@ public sealed class SceneRegistry
     Scene building; // objects created while a builder runs belong to it
     string pendingLoad;
     AsyncLoad asyncLoad;
-    sealed class AsyncLoad { public string name; public Scene scene; public IEnumerator<float> steps; public AsyncOperation op; public bool built; }
+    sealed class AsyncLoad { public string name; public Scene scene; public SceneBuilder builder; public IEnumerator<float> steps; public AsyncOperation op; public bool built; }
 
     internal SceneRegistry(GameRuntime rt)
     {
@@ -29,7 +29,14 @@ public sealed class SceneRegistry
 
     public void Register(string name, SceneBuilder builder) => builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
 
-    public void Register(string name, Action<Scene> build) => Register(name, s => { build(s); return Array.Empty<float>(); });
+    public void Register(string name, Action<Scene> build) => Register(name, s => RunLater(build, s));
+
+    // An iterator, so the build runs when the load steps it (with the new scene as the target), not when it is requested.
+    static IEnumerable<float> RunLater(Action<Scene> build, Scene s)
+    {
+        build(s);
+        yield return 1f;
+    }
 
     public bool IsRegistered(string name) => builders.ContainsKey(name);
 
@@ -51,7 +58,7 @@ public sealed class SceneRegistry
         var b = Builder(name);
         var scene = new Scene(name);
         var op = new AsyncOperation();
-        asyncLoad = new AsyncLoad { name = name, scene = scene, op = op, steps = b(scene).GetEnumerator() };
+        asyncLoad = new AsyncLoad { name = name, scene = scene, op = op, builder = b };
         return op;
     }
 
@@ -80,7 +87,8 @@ public sealed class SceneRegistry
             var name = pendingLoad; pendingLoad = null;
             asyncLoad = null; // a direct load wins over a background one in flight
             var scene = new Scene(name);
-            BuildAll(scene, Builder(name));
+            try { BuildAll(scene, Builder(name)); }
+            catch (Exception e) { AbortLoad(name, scene, e); return; }
             Swap(scene);
             return;
         }
@@ -91,7 +99,14 @@ public sealed class SceneRegistry
             var prev = building;
             building = al.scene;
             bool more;
-            try { more = al.steps.MoveNext(); if (more) al.op.progress = Math.Clamp(al.steps.Current, 0f, 1f) * 0.9f; }
+            try
+            {
+                // The builder is first called here, with the new scene as the target, even if it is not an iterator.
+                al.steps ??= al.builder(al.scene).GetEnumerator();
+                more = al.steps.MoveNext();
+                if (more) al.op.progress = Math.Clamp(al.steps.Current, 0f, 1f) * 0.9f;
+            }
+            catch (Exception e) { asyncLoad = null; AbortLoad(al.name, al.scene, e); return; }
             finally { building = prev; }
             if (more) return;
             al.built = true;
@@ -103,6 +118,17 @@ public sealed class SceneRegistry
         Swap(al.scene);
         al.op.Complete();
     }
+
+    /// <summary>A builder failed: the half-built scene is thrown away and the current one keeps running.</summary>
+    void AbortLoad(string name, Scene scene, Exception e)
+    {
+        foreach (var go in scene.roots.ToArray()) rt.DestroyNow(go);
+        rt.Platform.LogError($"scene '{name}' could not be built: {e}");
+        LoadFailures++;
+    }
+
+    /// <summary>How many scene builds failed so far (the game keeps running on the old scene).</summary>
+    public int LoadFailures { get; private set; }
 
     void Swap(Scene next)
     {

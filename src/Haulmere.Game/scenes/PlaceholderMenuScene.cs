@@ -26,6 +26,6 @@ public static class PlaceholderMenuScene
             if (GameRuntime.Current.Scenes.IsRegistered("testtrack")) SceneManager.LoadSceneAsync("testtrack");
         }, fontSize: 52);
         UIFactory.Button(panel.transform, "QuitGame", "QUIT", new Vector2(0.5f, 0f), new Vector2(0, 480), new Vector2(460, 100), Application.Quit, Color.FromBytes(70, 80, 96), 44)
-            .GetComponentInChildren<Text>().color = Color.white;
+            .GetComponentInChildren<Text>(includeInactive: true).color = Color.white;
     }
 }

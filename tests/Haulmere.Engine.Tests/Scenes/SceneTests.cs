@@ -64,6 +64,26 @@ public class SceneTests
         Assert.Null(GameObject.Find("old"));
     }
 
+    [Fact]
+    public void A_one_step_builder_loaded_in_the_background_builds_into_the_new_scene_and_a_failing_builder_keeps_the_old_one()
+    {
+        var platform = new TestPlatform();
+        using var host = new HeadlessHost(platform: platform);
+        host.Runtime.Scenes.Register("Old", _ => new GameObject("old"));
+        host.Runtime.Scenes.Register("Menu", _ => new GameObject("menuObject"));
+        host.Runtime.Scenes.Register("Broken", _ => { new GameObject("half"); throw new InvalidOperationException("bad data"); });
+        host.Runtime.Scenes.LoadNow("Old");
+        var op = SceneManager.LoadSceneAsync("Menu");
+        Assert.True(host.RunUntil(() => op.isDone, 1f));
+        Assert.NotNull(GameObject.Find("menuObject"));
+        SceneManager.LoadSceneAsync("Broken");
+        host.Step(5);
+        Assert.Equal("Menu", SceneManager.GetActiveScene().name);
+        Assert.NotNull(GameObject.Find("menuObject"));
+        Assert.Null(GameObject.Find("half"));
+        Assert.Contains(platform.LogSnapshot(), l => l.Contains("'Broken' could not be built") && l.Contains("bad data"));
+    }
+
     static IEnumerable<float> Chunks(Scene s)
     {
         for (int i = 0; i < 4; i++) { new GameObject("part" + i); yield return (i + 1) / 4f; }

@@ -17,5 +17,6 @@ public class SplashTests
         Assert.True(host.Runtime.Scenes.IsLoading || SceneManager.GetActiveScene().name == "UIScene");
         Assert.True(host.RunUntil(() => SceneManager.GetActiveScene().name == "UIScene", 2f));
         Assert.Null(GameObject.Find("SplashCanvas"));
+        Assert.NotNull(GameObject.Find("MAIN_MENU"));
     }
 }
