@@ -38,11 +38,12 @@ public static class DesktopGame
             return 1;
         }
 
-        using var icons = IconAtlas.Create();
-        using var shader = new LitShader();
-        using var scene = new SceneRenderer(shader);
-        using var ui = new UiRenderer(fonts, icons);
-        using var sfx = Sfx.Open();
+        // GPU and audio resources must go before the window (and its GL context): disposed in reverse in the finally below.
+        var icons = IconAtlas.Create();
+        var shader = new LitShader();
+        var scene = new SceneRenderer(shader);
+        var ui = new UiRenderer(fonts, icons);
+        var sfx = Sfx.Open();
         var audio = new AudioBridge(sfx);
         var input = new DesktopInputFrame();
         var captures = new List<(string path, int factor)>();
@@ -98,6 +99,11 @@ public static class DesktopGame
         finally
         {
             runtime.Dispose();
+            sfx.Dispose();
+            ui.Dispose();
+            scene.Dispose();
+            shader.Dispose();
+            icons.Dispose();
             fonts.Dispose();
             window.Dispose();
         }
