@@ -1,0 +1,18 @@
+namespace Haulmere.Game;
+
+/// <summary>Scenery kinds; each has a low-poly mesh and a collider in <see cref="PropMeshes"/>.</summary>
+public enum PropKind
+{
+    Pine,
+    LeafyTree,
+    Bush,
+    Rock,
+    Boulder,
+    Fence,
+    GuardRail,
+    Sign,
+    Hut,
+    Snowman,
+    IceBlock,
+    DeadTree,
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Haulmere.Game;
+
+/// <summary>A stretch of a road's surface mesh.</summary>
+public sealed class RoadPiece
+{
+    public int Route { get; init; }
+    public MeshData Mesh { get; init; }
+    public BoxBounds Bounds { get; init; }
+}
+
+/// <summary>
+/// The road surface as a ribbon along each route, lying a few centimetres over the carved terrain (which
+/// is flat there), so the road has crisp edges and wheel ruts however coarse the terrain grid is. Visual
+/// only: the wheels run on the terrain, which matches the ribbon to about a centimetre.
+/// </summary>
+public static class RoadMeshBuilder
+{
+    /// <summary>Height of the ribbon over the road's terrain.</summary>
+    public const float Lift = 0.06f;
+    /// <summary>Route samples per piece (about 128 m), so pieces can be culled.</summary>
+    public const int SamplesPerPiece = 64;
+
+    // Across the road, left edge to right edge: where the vertices sit (share of the half width) and their tone.
+    static readonly float[] Across = [-1f, -0.62f, -0.38f, 0f, 0.38f, 0.62f, 1f];
+    static readonly float[] Tone = [0f, 0.92f, 1f, 1.04f, 1f, 0.92f, 0f];
+
+    public static RoadPiece[] Build(Terrain terrain)
+    {
+        var pieces = new List<RoadPiece>();
+        foreach (var route in terrain.Routes) pieces.AddRange(Build(terrain, route));
+        return pieces.ToArray();
+    }
+
+    public static RoadPiece[] Build(Terrain terrain, Route route)
+    {
+        var pal = terrain.Data.Palette;
+        var surface = pal[route.Data.Surface];
+        var edge = Vector4.Lerp(surface, pal.RoadEdge, 0.5f);
+        var samples = route.Samples;
+        int n = samples.Length, segments = route.Loop ? n : n - 1;
+        int columns = Across.Length;
+        var pieces = new List<RoadPiece>();
+        for (int start = 0; start < segments; start += SamplesPerPiece)
+        {
+            int end = Math.Min(start + SamplesPerPiece, segments);
+            var b = new MeshDataBuilder();
+            for (int i = start; i <= end; i++)
+            {
+                var s = samples[i % n];
+                var up = Vector3.Normalize(Vector3.Cross(s.Tangent, Vector3.Normalize(s.Right + new Vector3(0, s.CrossSlope, 0))));
+                for (int k = 0; k < columns; k++)
+                {
+                    float lateral = Across[k] * route.HalfWidth;
+                    var p = s.SurfacePoint(lateral) + new Vector3(0, Lift, 0);
+                    var c = Tone[k] == 0 ? edge : new Vector4(surface.X * Tone[k], surface.Y * Tone[k], surface.Z * Tone[k], surface.W);
+                    b.Vertex(p, up, Clamp(c), new Vector2((Across[k] + 1) * 0.5f, s.Distance / route.Width));
+                }
+            }
+            for (int i = 0; i < end - start; i++)
+                for (int k = 0; k + 1 < columns; k++)
+                {
+                    int l0 = i * columns + k, r0 = l0 + 1, l1 = l0 + columns, r1 = l1 + 1;
+                    // Left-to-right is +X when driving along +Z: (l0, l1, r0) faces up.
+                    b.Triangle(l0, l1, r0);
+                    b.Triangle(r0, l1, r1);
+                }
+            var mesh = b.Build();
+            pieces.Add(new RoadPiece { Route = route.Index, Mesh = mesh, Bounds = mesh.Bounds });
+        }
+        return pieces.ToArray();
+    }
+
+    static Vector4 Clamp(Vector4 c) => Vector4.Clamp(c, Vector4.Zero, Vector4.One);
+}
