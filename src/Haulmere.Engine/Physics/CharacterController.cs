@@ -58,6 +58,38 @@ public sealed class CharacterController : Collider
             }
             float len = remaining.Length();
             var dir = remaining / len;
+            if (dist == 0 && n != Vector3.Zero && penetration >= 0 && iter < 3 && Vector3.Dot(remaining, n) >= 0)
+            {
+                // Inside, but moving out: push out of the surface and try again.
+                pos += n * (penetration + skinWidth);
+                if (n.Y > cosSlope) flags |= CollisionFlags.Below; else flags |= CollisionFlags.Sides;
+                continue;
+            }
+            if (dist == 0 && n != Vector3.Zero && penetration >= 0)
+            {
+                pos += n * (penetration + skinWidth);
+                if (n.Y > cosSlope) flags |= CollisionFlags.Below; else flags |= CollisionFlags.Sides;
+                remaining -= n * Vector3.Dot(remaining, n);
+                continue;
+            }
+            if (n == Vector3.Zero)
+            {
+                // Starting inside something: stand up out of the ground if that is what it is, else walk out freely.
+                if (iter < 3 && PhysicsWorld.Of(GameRuntime.Current).RayCast(pos, -Vector3.UnitY, HalfLength + radius + skinWidth + 0.5f, Engine.Physics.AllLayers, out var g)
+                    && g.normal.Y > cosSlope)
+                {
+                    float want = g.point.Y + (HalfLength + radius) / MathF.Max(0.3f, g.normal.Y) + skinWidth;
+                    if (pos.Y < want) { pos.Y = want; flags |= CollisionFlags.Below; continue; }
+                }
+                pos += remaining;
+                break;
+            }
+            if (dist <= 1e-5f)
+            {
+                // Touching already (no clearance left): try the motion's axes one by one, so a figure against a wall still slides.
+                pos = AxisSlide(w, pos, remaining, ref flags);
+                break;
+            }
             float travel = MathF.Max(0f, dist - skinWidth);
             pos += dir * travel;
             if (n.Y > cosSlope) flags |= CollisionFlags.Below;
@@ -74,7 +106,7 @@ public sealed class CharacterController : Collider
         if ((flags & CollisionFlags.Below) == 0 && original.Y <= 0 && (isGrounded || original.Y < 0))
         {
             var down = new Vector3(0, -(stepOffset + skinWidth), 0);
-            if (Sweep(w, pos, down, out float dd, out var n2) && n2.Y > cosSlope)
+            if (Sweep(w, pos, down, out float dd, out var n2) && n2 != Vector3.Zero && n2.Y > cosSlope)
             {
                 pos.Y -= MathF.Max(0f, dd - skinWidth);
                 flags |= CollisionFlags.Below;
@@ -89,6 +121,20 @@ public sealed class CharacterController : Collider
         return flags;
     }
 
+    Vector3 AxisSlide(PhysicsWorld w, Vector3 pos, Vector3 motion, ref CollisionFlags flags)
+    {
+        Span<Vector3> axes = stackalloc Vector3[] { new(motion.X, 0, 0), new(0, 0, motion.Z), new(0, motion.Y, 0) };
+        foreach (var a in axes)
+        {
+            float l = a.Length();
+            if (l < 1e-7f) continue;
+            if (!Sweep(w, pos, a, out float d, out var n) || n == Vector3.Zero) { pos += a; continue; }
+            if (d > skinWidth) pos += a / l * (d - skinWidth);
+            flags |= n.Y > 0.7f ? CollisionFlags.Below : n.Y < -0.7f ? CollisionFlags.Above : CollisionFlags.Sides;
+        }
+        return pos;
+    }
+
     /// <summary>Moves at a speed (per second) with gravity, like walking; true when grounded afterwards.</summary>
     public bool SimpleMove(Vector3 speed)
     {
@@ -98,9 +144,11 @@ public sealed class CharacterController : Collider
         return isGrounded;
     }
 
+    float penetration;
+
     bool Sweep(PhysicsWorld w, Vector3 pos, Vector3 motion, out float dist, out Vector3 normal)
     {
-        dist = 0; normal = Vector3.UnitY;
+        dist = 0; normal = Vector3.UnitY; penetration = 0;
         float len = motion.Length();
         if (len < 1e-7f) return false;
         sweepFilter ??= p => PhysicsWorld.ColliderOf(p) != null;
@@ -108,10 +156,25 @@ public sealed class CharacterController : Collider
         var jp = pos.ToJ();
         var jd = motion.ToJ();
         bool hit = w.world.DynamicTree.SweepCastCapsule(MathF.Max(0.01f, radius), HalfLength, q, jp, jd, 1f, sweepFilter, null,
-            out _, out _, out _, out var n, out float lambda);
+            out var proxy, out _, out _, out var n, out float lambda);
         if (!hit) return false;
         var nv = n.ToV();
-        if (nv.LengthSquared() < 1e-12f) nv = -motion / len;
+        if (nv.LengthSquared() < 1e-12f)
+        {
+            // Starts inside: take the way out from the penetration, so the figure can step back and slide.
+            dist = 0; normal = Vector3.Zero;
+            if (proxy is RigidBodyShape other)
+            {
+                var cap = new CapsuleShape(MathF.Max(0.01f, radius), HalfLength * 2);
+                var qb = other.RigidBody.Orientation; var pb = other.RigidBody.Position;
+                if (NarrowPhase.MprEpa(cap, other, q, qb, jp, pb, out _, out _, out var pn, out float pen, 0.05f))
+                {
+                    var out1 = pn.ToV();
+                    if (out1.LengthSquared() > 1e-12f) { normal = Vector3.Normalize(out1); penetration = pen; }
+                }
+            }
+            return true;
+        }
         nv = Vector3.Normalize(nv);
         if (Vector3.Dot(nv, motion) > 0) nv = -nv; // face the normal against the motion
         dist = lambda * len;

@@ -483,6 +483,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         };
     }
 
+    /// <summary>
+    /// A tree ray cast that does not slip through triangle edges: a ray exactly on an edge shared by two triangles hits neither
+    /// in Jitter, which happens for wheels and cameras standing on grid lines; the miss is retried a hair to the side.
+    /// </summary>
+    internal static bool TreeRay(DynamicTree tree, JVector origin, JVector ray, float maxLambda, DynamicTree.RayCastFilterPre pre, DynamicTree.RayCastFilterPost post,
+        out IDynamicTreeProxy proxy, out JVector normal, out float lambda)
+    {
+        if (tree.RayCast(origin, ray, maxLambda, pre, post, out proxy, out normal, out lambda)) return true;
+        var nudged = origin + new JVector(1.7e-4f, 0f, 1.1e-4f);
+        return tree.RayCast(nudged, ray, maxLambda, pre, post, out proxy, out normal, out lambda);
+    }
+
     internal bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         Flush();
@@ -499,13 +511,15 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         IDynamicTreeProxy proxy; JVector n; float lambda;
         if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e7f)
         {
-            ok = world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), pre, post, out proxy, out n, out lambda);
-            if (ok) hit.distance = lambda;
+            // Unbounded: cast a long segment so the edge retry applies too.
+            const float far = 1e6f;
+            ok = TreeRay(world.DynamicTree, origin.ToJ(), (dir * far).ToJ(), 1f, pre, post, out proxy, out n, out lambda);
+            if (ok) hit.distance = lambda * far;
         }
         else
         {
             if (!(maxDistance > 0)) return false;
-            ok = world.DynamicTree.RayCast(origin.ToJ(), (dir * maxDistance).ToJ(), 1f, pre, post, out proxy, out n, out lambda);
+            ok = TreeRay(world.DynamicTree, origin.ToJ(), (dir * maxDistance).ToJ(), 1f, pre, post, out proxy, out n, out lambda);
             if (ok) hit.distance = lambda * maxDistance;
         }
         if (!ok) return false;

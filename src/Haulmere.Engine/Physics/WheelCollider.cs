@@ -123,7 +123,7 @@ public sealed class WheelCollider : Collider
         var up = Vector3.Transform(upLocal, bodyRot);
         var mount = b.Position.ToV() + Vector3.Transform(mountLocal, bodyRot);
         var ray = -up * (suspensionDistance + radius);
-        bool hit = tree.RayCast(mount.ToJ(), ray.ToJ(), 1f, rayFilter, null, out var proxy, out var n, out float lambda);
+        bool hit = PhysicsWorld.TreeRay(tree, mount.ToJ(), ray.ToJ(), 1f, rayFilter, null, out var proxy, out var n, out float lambda);
         if (hit && lambda > 0f)
         {
             hitPoint = mount + ray * lambda;
