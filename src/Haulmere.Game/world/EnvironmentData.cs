@@ -250,6 +250,8 @@ public sealed class PropRule
     public float CurveRadius { get; init; } = 40;
     /// <summary>Largest number of props this rule places (0 = no limit).</summary>
     public int MaxCount { get; init; }
+    /// <summary>Stand on the flats (frozen lakes) only; otherwise the flats are kept clear.</summary>
+    public bool OnFlats { get; init; }
 }
 
 /// <summary>A free-drive start: either on a route (Route, At metres from its start) or at a position with a heading.</summary>

@@ -257,7 +257,7 @@ public static class EnvironmentLoader
     static PropRule ReadPropRule(DataField f)
     {
         f.Object("kind", "placement", "density", "minScale", "maxScale", "roadClearance", "maxRoadDistance", "maxSlope",
-            "minHeight", "maxHeight", "clusterSize", "clusterCover", "spacing", "coverage", "side", "runLength", "curveRadius", "maxCount");
+            "minHeight", "maxHeight", "clusterSize", "clusterCover", "spacing", "coverage", "side", "runLength", "curveRadius", "maxCount", "onFlats");
         var kindField = f.Get("kind");
         if (!Enum.TryParse(kindField.String(), ignoreCase: true, out PropKind kind) || !Enum.IsDefined(kind))
             throw kindField.Error($"unknown prop kind \"{kindField.String()}\" (known: {string.Join(", ", Enum.GetNames<PropKind>())})");
@@ -288,6 +288,7 @@ public static class EnvironmentLoader
             RunLength = f.Float("runLength", 60, 1, 10000),
             CurveRadius = f.Float("curveRadius", 40, 1, 10000),
             MaxCount = f.Int("maxCount", 0, 0, 100000),
+            OnFlats = f.Bool("onFlats", false),
         };
         if (rule.MaxScale < rule.MinScale) throw f.Get("maxScale").Error("must not be below minScale");
         if (rule.MaxHeight < rule.MinHeight) throw f.Get("maxHeight").Error("must not be below minHeight");
@@ -337,9 +338,11 @@ public static class EnvironmentLoader
                 var p = line.Points[i];
                 if (MathF.Abs(p.X) > limit || MathF.Abs(p.Y) > limit)
                 {
-                    // Name the control point the road was heading to when it left the terrain.
-                    var c = Array.FindLastIndex(line.ControlSamples, s => s <= i);
-                    throw new EnvironmentDataException(data.FileName, $"{routes[r].Path}.points[{Math.Max(0, c)}]",
+                    // Name the control point nearest to where the road leaves.
+                    int c = 0;
+                    for (int k = 1; k < route.Points.Count; k++)
+                        if (Vector2.Distance(route.Points[k].XZ, p) < Vector2.Distance(route.Points[c].XZ, p)) c = k;
+                    throw new EnvironmentDataException(data.FileName, $"{routes[r].Path}.points[{c}]",
                         $"the road leaves the terrain near ({p.X:0}, {p.Y:0}); it must stay {RouteEdgeMargin} m inside the edge at ±{half:0} m");
                 }
             }

@@ -182,6 +182,8 @@ public static class PropPlacer
         if (MathF.Abs(x) > terrain.Half - EdgeMargin - footprint || MathF.Abs(z) > terrain.Half - EdgeMargin - footprint) return false;
         float h = terrain.HeightAt(x, z);
         if (h < rule.MinHeight || h > rule.MaxHeight) return false;
+        float flat = terrain.FlatAt(x, z);
+        if (rule.OnFlats ? flat < 0.99f : flat > 0.01f) return false;
         if (1 - terrain.SmoothNormalAt(x, z).Y > rule.MaxSlope) return false;
         // Dry ground only: no part of the footprint in or right at the water.
         if (terrain.IsInWater(x, z, footprint + 1)) return false;

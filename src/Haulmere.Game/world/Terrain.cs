@@ -102,6 +102,16 @@ public sealed class Terrain
         return false;
     }
 
+    /// <summary>How much (x, z) lies on a flat (a frozen lake): 1 on it, 0 off it.</summary>
+    public float FlatAt(float x, float z)
+    {
+        Locate(Cells, CellSize, x, z, out int ix, out int iz, out float fx, out float fz);
+        int s = SamplesPerSide, i0 = iz * s + ix;
+        float a = FlatMask[i0] + (FlatMask[i0 + 1] - FlatMask[i0]) * fx;
+        float b = FlatMask[i0 + s] + (FlatMask[i0 + s + 1] - FlatMask[i0 + s]) * fx;
+        return a + (b - a) * fz;
+    }
+
     internal static void Locate(int cells, float cellSize, float x, float z, out int ix, out int iz, out float fx, out float fz)
     {
         float half = cells * cellSize * 0.5f;

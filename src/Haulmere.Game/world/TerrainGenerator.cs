@@ -12,6 +12,8 @@ public static class TerrainGenerator
     public const float RouteSpacing = 2f;
     /// <summary>Shoulders (the blend from a road to the land) are at least / at most this wide.</summary>
     public const float MinShoulder = 6, MaxShoulder = 32;
+    /// <summary>Two passes of road nearer to a sample than this difference in distance share its height.</summary>
+    const float BlendGap = 4;
     /// <summary>Height of a lake's shore above its water.</summary>
     const float ShoreRim = 0.8f;
 
@@ -233,25 +235,38 @@ public static class TerrainGenerator
         var natural = new float[n];
         for (int i = 0; i < n; i++) natural[i] = Terrain.GridHeight(heights, cells, cell, line.Points[i].X, line.Points[i].Y);
 
+        // Turn rate per sample, positive when turning from +Z towards +X (to the right).
+        var curvature = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            if (!loop && (i == 0 || i == n - 1)) continue;
+            var a = line.Points[(i - 1 + n) % n]; var b = line.Points[i]; var c = line.Points[(i + 1) % n];
+            var t0 = Vector2.Normalize(b - a); var t1 = Vector2.Normalize(c - b);
+            float turnRight = -(t0.X * t1.Y - t0.Y * t1.X);
+            curvature[i] = turnRight / MathF.Max(0.5f * (Vector2.Distance(a, b) + Vector2.Distance(b, c)), 1e-3f);
+        }
+        RoadGeometry.Smooth(curvature, 2, 1, loop);
+
         var h = (float[])natural.Clone();
         RoadGeometry.Smooth(h, (int)MathF.Round(14 / step), 3, loop);
         ApplyTargets(h, data, line, step);
-        ClampGrade(h, line, data.MaxGrade * 0.98f);
+        // In tight turns the inside edge is shorter than the centre line and would be steeper than the limit:
+        // flatten the turn until the inside edge keeps to it, as real hairpins are built.
+        var gradeLimit = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            int j = loop ? (i + 1) % n : Math.Min(i + 1, n - 1);
+            float k = MathF.Max(MathF.Abs(curvature[i]), MathF.Abs(curvature[j]));
+            gradeLimit[i] = data.MaxGrade * 0.98f * Math.Clamp(1 - data.Width * 0.5f * k, 0.4f, 1);
+        }
+        ClampGrade(h, line, gradeLimit);
         // Round the corners the clamp leaves; a moving average never steepens a slope.
         RoadGeometry.Smooth(h, (int)MathF.Round(6 / step), 2, loop);
 
         // Bank from the turn rate, full in turns of 25 m radius or tighter.
         var bank = new float[n];
         float maxBank = data.MaxBank * (MathF.PI / 180f);
-        for (int i = 0; i < n; i++)
-        {
-            if (!loop && (i == 0 || i == n - 1)) continue;
-            var a = line.Points[(i - 1 + n) % n]; var b = line.Points[i]; var c = line.Points[(i + 1) % n];
-            var t0 = Vector2.Normalize(b - a); var t1 = Vector2.Normalize(c - b);
-            float turnRight = -(t0.X * t1.Y - t0.Y * t1.X); // positive when turning from +Z towards +X
-            float curvature = turnRight / MathF.Max(0.5f * (Vector2.Distance(a, b) + Vector2.Distance(b, c)), 1e-3f);
-            bank[i] = Math.Clamp(curvature * 25f, -1, 1) * maxBank;
-        }
+        for (int i = 0; i < n; i++) bank[i] = Math.Clamp(curvature[i] * 25f, -1, 1) * maxBank;
         RoadGeometry.Smooth(bank, (int)MathF.Round(10 / step), 2, loop);
         if (!loop)
             for (int i = 0; i < n; i++)
@@ -335,7 +350,7 @@ public static class TerrainGenerator
     /// Limits the profile's grade: the mean of the highest profile under it and the lowest profile over it
     /// whose grades stay within the limit, which cuts the crests and fills the dips by equal shares.
     /// </summary>
-    static void ClampGrade(float[] h, RouteSpline.Polyline line, float maxGrade)
+    static void ClampGrade(float[] h, RouteSpline.Polyline line, float[] maxGrade)
     {
         int n = h.Length;
         bool loop = line.Loop;
@@ -343,7 +358,7 @@ public static class TerrainGenerator
         for (int i = 0; i < n; i++)
         {
             int j = loop ? (i + 1) % n : Math.Min(i + 1, n - 1);
-            rise[i] = maxGrade * Vector2.Distance(line.Points[i], line.Points[j]);
+            rise[i] = maxGrade[i] * Vector2.Distance(line.Points[i], line.Points[j]);
         }
         var below = (float[])h.Clone();
         var above = (float[])h.Clone();
@@ -371,9 +386,9 @@ public static class TerrainGenerator
     /// <summary>
     /// Cuts the roads into the land. Each sample takes, from every pass of a road near it, the road's
     /// cross-section height (flat across, tilted by the bank, held level just past the edges) and a weight
-    /// that is 1 on the flat and falls smoothly to 0 across the shoulder. The strongest pass wins; where two
-    /// passes are about equally strong (between the legs of a hairpin) their heights are averaged, so the
-    /// land between stays continuous.
+    /// that is 1 on the flat and falls smoothly to 0 across the shoulder. The nearest pass sets the height;
+    /// where two passes are about equally near (midway between the legs of a hairpin) their heights are
+    /// averaged, so the land between them stays continuous.
     /// </summary>
     static void CarveRoads(TerrainSettings ts, List<Route> routes, float[] heights, float[] roadWeight, float[] roadSurface, short[] roadRoute)
     {
@@ -394,7 +409,7 @@ public static class TerrainGenerator
                 network.CollectSegments(x, z, reach, candidates);
                 if (candidates.Count == 0) continue;
                 var p = new Vector2(x, z);
-                float w1 = 0, t1 = 0, w2 = 0, t2 = 0, surface = 0;
+                float d1 = float.MaxValue, t1 = 0, d2 = float.MaxValue, t2 = 0, weight = 0, surface = 0;
                 int route1 = -1;
                 foreach (int key in candidates)
                 {
@@ -423,14 +438,17 @@ public static class TerrainGenerator
                     float target = centre.Y + Math.Clamp(lateral, -route.HalfWidth, route.HalfWidth) * crossSlope;
                     float onSurface = 1 - RoadGeometry.SmoothStep(route.HalfWidth - 0.5f, route.HalfWidth + 1f, d);
                     surface = MathF.Max(surface, onSurface);
-                    if (w > w1) { w2 = w1; t2 = t1; w1 = w; t1 = target; route1 = route.Index; }
-                    else if (w > w2) { w2 = w; t2 = target; }
+                    weight = MathF.Max(weight, w);
+                    // Rank passes by distance to their own road edge, so a wide road is not overruled by a narrow one beside it.
+                    float rank = d - route.HalfWidth;
+                    if (rank < d1) { d2 = d1; t2 = t1; d1 = rank; t1 = target; route1 = route.Index; }
+                    else if (rank < d2) { d2 = rank; t2 = target; }
                 }
-                if (w1 <= 0) continue;
-                float blended = w2 > 0 ? RoadGeometry.Lerp(0.5f * (t1 + t2), t1, RoadGeometry.SmoothStep(0, 0.25f, w1 - w2)) : t1;
+                if (weight <= 0) continue;
+                float blended = d2 < float.MaxValue ? RoadGeometry.Lerp(0.5f * (t1 + t2), t1, RoadGeometry.SmoothStep(0, BlendGap, d2 - d1)) : t1;
                 int s = iz * side + ix;
-                heights[s] += (blended - heights[s]) * w1;
-                roadWeight[s] = w1;
+                heights[s] += (blended - heights[s]) * weight;
+                roadWeight[s] = weight;
                 roadSurface[s] = surface;
                 roadRoute[s] = (short)route1;
             }
