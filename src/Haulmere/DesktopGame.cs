@@ -72,8 +72,6 @@ public static class DesktopGame
                 runtime.Screen.fullScreen = window.IsBorderlessFullscreen;
                 RaylibInput.Read(input);
                 InputBridge.Apply(input, runtime.Input);
-                if (input.WasPressed((int)KeyboardKey.F12))
-                    captures.Add((Path.Combine(platform.PersistentDataPath, DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss") + ".png"), 1));
                 if (script != null && !script.BeforeFrame(runtime) && script.Finished)
                 {
                     if (script.Failure != null) { Console.Error.WriteLine($"script failed at {script.Report}"); exit = 1; }
@@ -81,6 +79,9 @@ public static class DesktopGame
                     script = null; // draw one more frame for a pending capture, then stop
                     platform.Quit();
                 }
+                // Read through the engine's input so scripted key presses work the same as real ones.
+                if (runtime.Input.KeyDown(Haulmere.Engine.KeyCode.F12))
+                    captures.Add((Path.Combine(platform.PersistentDataPath, DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss") + ".png"), 1));
 
                 runtime.Tick(firstFrame ? 1f / 60f : GetFrameTime());
                 firstFrame = false;

@@ -25,6 +25,8 @@ public class SmokeTests
             expect-scene UIScene
             wait 0.2
             capture {menu}
+            key F12
+            wait 0.2
             quit
             """);
         var r = GameProcess.Run(new[] { "--data-dir", dir, "--script", script }, windowed: true);
@@ -35,6 +37,8 @@ public class SmokeTests
         Assert.True(titleInk > 500, $"the title region of the splash has only {titleInk} bright pixels");
         var (menuColours, _) = Inspect(menu, centre: false);
         Assert.True(menuColours > 1, "the menu capture is one flat colour");
+        // F12 saves into the data directory under the time it was taken.
+        Assert.Contains(Directory.GetFiles(dir, "*.png"), f => System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(f), @"^\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2}\.png$"));
     }
 
     /// <summary>Distinct colours in the picture and the number of bright (text) pixels in its middle band.</summary>
