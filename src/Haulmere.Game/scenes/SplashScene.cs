@@ -23,6 +23,8 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
+        // The first scene holds the persistent managers, so they exist before the menu reads them.
+        PersistentManagers.Create();
         var canvas = UIFactory.Canvas("SplashCanvas");
         var bg = UIFactory.Node(canvas.transform, "Backdrop");
         var img = bg.AddComponent<Image>();

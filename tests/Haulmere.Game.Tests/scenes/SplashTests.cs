@@ -8,7 +8,7 @@ public class SplashTests
     [Fact]
     public void The_menu_starts_loading_one_second_of_game_time_after_the_splash_not_at_once()
     {
-        using var host = new HeadlessHost(0.05f);
+        using var host = new HeadlessHost(0.05f, new TestPlatform()); // its own data directory: the splash now creates the stores
         GameScenes.Boot(host.Runtime);
         Assert.Equal("Splash", SceneManager.GetActiveScene().name);
         host.RunFor(0.9f);
