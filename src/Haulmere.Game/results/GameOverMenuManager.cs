@@ -1,0 +1,301 @@
+using System.Globalization;
+using Haulmere.Engine;
+
+namespace Haulmere.Game;
+
+/// <summary>
+/// The results screen of a level scene. Each time the HUD shows it, it settles the level: the win or fail panel with the
+/// reason, the analytics event, the level progress and the gold, cash and experience paid into the saved game. Its buttons
+/// retry, go on to the next level, skip a lost level for gold, return to the menu or answer the rate-us prompt.
+/// </summary>
+public class GameOverMenuManager : Behaviour
+{
+    public const int SkipPrice = 500;
+    public const int HighestLevel = 15;
+
+    public GameObject SkipUI;
+    public GameObject skipButton;
+    public GameObject CompleteUI;
+    public GameObject FailUI;
+    public GameObject RateUsUI;
+    public GameObject winImage;
+    public GameObject loseImage;
+    public Text goldReward;
+    public Text reasonToFail;
+    public string winOrLose = "";
+    public MobileDriveButtons rcMobileButton;
+    public GameObject GameOverMenu;
+    public GameObject ViewAdvertisment;
+
+    /// <summary>The gold, cash and experience of the last settling (what the player was paid).</summary>
+    public int lastGold, lastCash, lastXp;
+
+    public override void OnEnable() => SettleLevel();
+
+    void SettleLevel()
+    {
+        var hud = HudMenuManager.instance;
+        if (hud != null) hud.LapCompleteRemove();
+
+        if (AdsManager.instance != null && AdsManager.instance.isGamePlayAdReadyToShow())
+        {
+            Show(ViewAdvertisment, true);
+            Show(GameOverMenu, false);
+            Invoke(nameof(ShowAd), 1f);
+        }
+        else Show(GameOverMenu, true);
+
+        if (rcMobileButton != null) rcMobileButton.isHandBreakByGameOver = true;
+
+        int cash = Haulmere.Engine.Random.Range(500, 1000);
+        int xp = Haulmere.Engine.Random.Range(200, 300);
+        int gold;
+        string eventName = null;
+        var mode = MConstants.CurrentGameMode;
+
+        if (MConstants.isPlayerWin)
+        {
+            Show(CompleteUI, true);
+            Show(FailUI, false);
+            Show(loseImage, false);
+            gold = WinGold(MConstants.CurrentLevelNumber);
+            winOrLose = "Won";
+            eventName = mode == MConstants.GAME_MODES.MOUNTAIN_LEVELS ? "level_complete_m" : "level_complete";
+        }
+        else
+        {
+            Show(CompleteUI, false);
+            Show(FailUI, true);
+            Show(loseImage, true);
+            winOrLose = "Lost";
+            if (reasonToFail != null) reasonToFail.text = FailReason();
+            Show(winImage, false);
+            if (mode == MConstants.GAME_MODES.FREE) gold = Haulmere.Engine.Random.Range(20, 50);
+            else
+            {
+                gold = 0;
+                eventName = mode == MConstants.GAME_MODES.MOUNTAIN_LEVELS ? "level_fail_m" : "level_fail";
+            }
+        }
+
+        if (eventName != null && AnalyticsEventsScript.instance != null)
+            AnalyticsEventsScript.instance.AddAnalyticsEvent(eventName, new Dictionary<string, object>
+            {
+                ["level_index"] = MConstants.CurrentLevelNumber.ToString(CultureInfo.InvariantCulture),
+                ["WinOrLoose"] = winOrLose,
+            });
+
+        if (goldReward != null) goldReward.text = gold.ToString(CultureInfo.InvariantCulture);
+        lastGold = gold; lastCash = cash; lastXp = xp;
+
+        var store = PlayerDataController.Instance;
+        if (store == null) return;
+        var data = store.playerData;
+
+        AdvanceProgress(data, mode);
+        Show(skipButton, CanSkip(data));
+
+        data.PlayerGold += gold;
+        data.PlayerCash += cash;
+        data.xpoints += xp;
+        store.Save();
+
+        if (AdsManager.instance != null) AdsManager.instance.RemoveBanner();
+    }
+
+    /// <summary>Gold for a won level, by its number (every mode uses the same tiers).</summary>
+    public static int WinGold(int level) => level switch
+    {
+        <= 3 => Haulmere.Engine.Random.Range(800, 1000),
+        <= 6 => Haulmere.Engine.Random.Range(2200, 2500),
+        <= 9 => Haulmere.Engine.Random.Range(3000, 4000),
+        <= 12 => Haulmere.Engine.Random.Range(8000, 10000),
+        _ => Haulmere.Engine.Random.Range(15000, 20000),
+    };
+
+    static string FailReason()
+    {
+        if (MConstants.isPassengerMissed) return "You Missed The Pacakge!";
+        if (MConstants.isTimeOver) return "Time Over!";
+        return "You Crashed!";
+    }
+
+    void AdvanceProgress(PlayerDataSerializeable data, MConstants.GAME_MODES mode)
+    {
+        bool won = MConstants.isPlayerWin;
+        int level = MConstants.CurrentLevelNumber;
+        if (mode == MConstants.GAME_MODES.LEVEL)
+        {
+            if (level == data.LastUnlockedLevel && won)
+            {
+                data.LastUnlockedLevel++;
+                data.currentSelectLevel++;
+                if (!data.isRateUSDone && data.currentSelectLevel % 3 == 0) Show(RateUsUI, true);
+            }
+            else if (won) data.currentSelectLevel++;
+        }
+        else if (mode == MConstants.GAME_MODES.MOUNTAIN_LEVELS)
+        {
+            if (level == data.LastUnlockedMountainLevel && won)
+            {
+                data.LastUnlockedMountainLevel++;
+                data.currentSelectMountainLevel++;
+                if (!data.isRateUSDone && data.currentSelectMountainLevel % 3 == 0) Show(RateUsUI, true);
+            }
+            else if (won) data.currentSelectMountainLevel++;
+        }
+    }
+
+    /// <summary>
+    /// Skipping is offered for a lost level that is the last one unlocked in the mode being played. Free drive has no
+    /// level progress, so a skip there would take the gold and give nothing back: it is never offered.
+    /// </summary>
+    static bool CanSkip(PlayerDataSerializeable data)
+    {
+        if (MConstants.isPlayerWin || data.PlayerGold < SkipPrice) return false;
+        return MConstants.CurrentGameMode switch
+        {
+            MConstants.GAME_MODES.LEVEL => MConstants.CurrentLevelNumber == data.LastUnlockedLevel,
+            MConstants.GAME_MODES.MOUNTAIN_LEVELS => MConstants.CurrentLevelNumber == data.LastUnlockedMountainLevel,
+            _ => false,
+        };
+    }
+
+    public void ShowAd()
+    {
+        if (AdsManager.instance != null) AdsManager.instance.ShowPlacementAd();
+        Show(ViewAdvertisment, false);
+        Show(GameOverMenu, true);
+    }
+
+    public void Retry()
+    {
+        if (MConstants.CurrentLevelNumber >= HighestLevel) MConstants.CurrentLevelNumber = HighestLevel;
+        var hud = HudMenuManager.instance;
+        if (hud != null) Show(hud.loading, true);
+
+        var store = PlayerDataController.Instance;
+        int environment = store != null ? store.playerData.CurrentEnvironment : 0;
+        switch (MConstants.CurrentGameMode)
+        {
+            case MConstants.GAME_MODES.FREE: environment = Haulmere.Engine.Random.Range(1, 3); break;
+            case MConstants.GAME_MODES.LEVEL: environment = LevelEnvironment(MConstants.CurrentLevelNumber); break;
+            case MConstants.GAME_MODES.MOUNTAIN_LEVELS: environment = 3; break;
+        }
+        if (store != null)
+        {
+            store.playerData.CurrentEnvironment = environment;
+            store.Save();
+        }
+
+        if (environment is >= 1 and <= 3) SceneManager.LoadScene(MConstants.EnvScene(environment));
+
+        if (AnalyticsEventsScript.instance != null)
+            AnalyticsEventsScript.instance.AddAnalyticsEvent(
+                MConstants.CurrentGameMode == MConstants.GAME_MODES.MOUNTAIN_LEVELS ? "level_start_m" : "level_start",
+                new Dictionary<string, object> { ["level_index"] = MConstants.CurrentLevelNumber.ToString(CultureInfo.InvariantCulture) });
+    }
+
+    /// <summary>The environment a level of the level mode plays in.</summary>
+    public static int LevelEnvironment(int level) => level is 2 or 4 or 7 or 8 or 10 or 12 or 15 ? 1 : 2;
+
+    /// <summary>
+    /// Goes on to the next level when the one just played is below the last unlocked one of the mode being played, else
+    /// replays it. (Comparing a mountain level with the level mode's counter would open mountain levels not yet unlocked.)
+    /// </summary>
+    public void NextLevel()
+    {
+        int lastUnlocked = 0; // without a saved game nothing counts as unlocked: replay
+        var store = PlayerDataController.Instance;
+        if (store != null)
+            lastUnlocked = MConstants.CurrentGameMode == MConstants.GAME_MODES.MOUNTAIN_LEVELS
+                ? store.playerData.LastUnlockedMountainLevel
+                : store.playerData.LastUnlockedLevel;
+        if (MConstants.CurrentLevelNumber < lastUnlocked) MConstants.CurrentLevelNumber++;
+        if (MConstants.CurrentLevelNumber >= HighestLevel) MConstants.CurrentLevelNumber = HighestLevel;
+        Retry();
+    }
+
+    public void Continue()
+    {
+        var hud = HudMenuManager.instance;
+        if (hud != null) Show(hud.loading, true);
+        MainMenuManager.isGoToGrage = true;
+        SceneManager.LoadScene("UIScene");
+        if (AnalyticsEventsScript.instance != null)
+            AnalyticsEventsScript.instance.AddAnalyticsEvent("GameOverExit", new Dictionary<string, object>());
+    }
+
+    public void skipButtonClick() => Show(SkipUI, true);
+
+    public void skipLevelYesClick()
+    {
+        Show(SkipUI, false);
+        var store = PlayerDataController.Instance;
+        // The button is only on screen with enough gold; a stray confirm must not drive the balance negative.
+        if (store == null || store.playerData.PlayerGold < SkipPrice) return;
+        var data = store.playerData;
+        data.PlayerGold -= SkipPrice;
+        switch (MConstants.CurrentGameMode)
+        {
+            case MConstants.GAME_MODES.LEVEL:
+                data.LastUnlockedLevel++;
+                data.currentSelectLevel++;
+                MConstants.CurrentLevelNumber = data.currentSelectLevel;
+                break;
+            case MConstants.GAME_MODES.MOUNTAIN_LEVELS:
+                data.LastUnlockedMountainLevel++;
+                data.currentSelectMountainLevel++;
+                MConstants.CurrentLevelNumber = data.currentSelectMountainLevel;
+                break;
+        }
+        store.Save();
+        Retry();
+    }
+
+    public void skipLevelNoClick() => Show(SkipUI, false);
+
+    public void closeRateUs() => Show(RateUsUI, false);
+
+    public void RateUSURL()
+    {
+        Show(RateUsUI, false);
+        if (PlayerDataController.Instance != null) PlayerDataController.Instance.playerData.isRateUSDone = true;
+        Application.OpenURL(MConstants.RATE_US);
+    }
+
+    public void NeverShoRateUS()
+    {
+        Show(RateUsUI, false);
+        if (PlayerDataController.Instance != null) PlayerDataController.Instance.playerData.isRateUSDone = true;
+    }
+
+    /// <summary>A time in seconds as text, in one of the clock formats (anything else gives "error").</summary>
+    public string FloatToTime(float toConvert, string format)
+    {
+        int m = (int)MathF.Floor(toConvert / 60f);
+        int s = (int)MathF.Floor(toConvert) % 60;
+        int F(int k) => (int)MathF.Floor(toConvert * k % k);
+        string pattern; object[] values;
+        switch (format)
+        {
+            case "00.0": pattern = "{0:00}:{1:0}"; values = new object[] { s, F(10) }; break;
+            case "#0.0": pattern = "{0:#0}:{1:0}"; values = new object[] { s, F(10) }; break;
+            case "00.00": pattern = "{0:00}:{1:00}"; values = new object[] { s, F(100) }; break;
+            case "00.000": pattern = "{0:00}:{1:000}"; values = new object[] { s, F(1000) }; break;
+            case "#00.000": pattern = "{0:#00}:{1:000}"; values = new object[] { s, F(1000) }; break;
+            case "#0:00": pattern = "{0:#0}:{1:00}"; values = new object[] { m, s }; break;
+            case "#00:00": pattern = "{0:#00}:{1:00}"; values = new object[] { m, s }; break;
+            case "0:00.0": pattern = "{0:0}:{1:00}.{2:0}"; values = new object[] { m, s, F(10) }; break;
+            case "#0:00.0": pattern = "{0:#0}:{1:00}.{2:0}"; values = new object[] { m, s, F(10) }; break;
+            case "0:00.00": pattern = "{0:0}:{1:00}.{2:00}"; values = new object[] { m, s, F(100) }; break;
+            case "#0:00.00": pattern = "{0:#0}:{1:00}.{2:00}"; values = new object[] { m, s, F(100) }; break;
+            case "0:00.000": pattern = "{0:0}:{1:00}.{2:000}"; values = new object[] { m, s, F(1000) }; break;
+            case "#0:00.000": pattern = "{0:#0}:{1:00}.{2:000}"; values = new object[] { m, s, F(1000) }; break;
+            default: return "error";
+        }
+        return string.Format(CultureInfo.InvariantCulture, pattern, values);
+    }
+
+    static void Show(GameObject go, bool on) { if (go != null) go.SetActive(on); }
+}
