@@ -231,8 +231,8 @@ public sealed class PropRule
     public float RoadClearance { get; init; } = 4;
     /// <summary>Scatter: largest distance from a road's edge (0 = anywhere).</summary>
     public float MaxRoadDistance { get; init; }
-    /// <summary>Steepest ground (1 - normal.y) the prop stands on.</summary>
-    public float MaxSlope { get; init; } = 0.3f;
+    /// <summary>Steepest ground the prop stands on, as rise over run (1 = 45°).</summary>
+    public float MaxSlope { get; init; } = 0.5f;
     public float MinHeight { get; init; } = -1e9f;
     public float MaxHeight { get; init; } = 1e9f;
     /// <summary>Size of the clusters in metres (0 = uniform).</summary>

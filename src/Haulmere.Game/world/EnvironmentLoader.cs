@@ -277,7 +277,7 @@ public static class EnvironmentLoader
             MaxScale = f.Float("maxScale", f.Float("minScale", 1, 0.05f, 20), 0.05f, 20),
             RoadClearance = f.Float("roadClearance", 4, 0, 1000),
             MaxRoadDistance = f.Float("maxRoadDistance", 0, 0, 10000),
-            MaxSlope = f.Float("maxSlope", 0.3f, 0, 1),
+            MaxSlope = f.Float("maxSlope", 0.5f, 0, 100),
             MinHeight = f.Float("minHeight", -1e9f),
             MaxHeight = f.Float("maxHeight", 1e9f),
             ClusterSize = f.Float("clusterSize", 0, 0, 10000),

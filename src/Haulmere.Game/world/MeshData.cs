@@ -81,12 +81,18 @@ internal sealed class MeshDataBuilder
         Triangle(i, i + 1, i + 2);
     }
 
-    /// <summary>A flat quad a-b-c-d (corners in winding order).</summary>
+    /// <summary>A quad a-b-c-d (corners in winding order); a bent one becomes two facets.</summary>
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector4 colour)
     {
-        var n = Vector3.Cross(b - a, c - a);
-        if (n.LengthSquared() < 1e-12f) n = Vector3.Cross(c - a, d - a);
-        n = Vector3.Normalize(n);
+        var n1 = Vector3.Cross(b - a, c - a);
+        var n2 = Vector3.Cross(c - a, d - a);
+        if (n1.LengthSquared() < 1e-12f || n2.LengthSquared() < 1e-12f || Vector3.Dot(Vector3.Normalize(n1), Vector3.Normalize(n2)) < 0.9999f)
+        {
+            Facet(a, b, c, colour);
+            Facet(a, c, d, colour);
+            return;
+        }
+        var n = Vector3.Normalize(n1);
         int i = Vertex(a, n, colour);
         Vertex(b, n, colour); Vertex(c, n, colour); Vertex(d, n, colour);
         Triangle(i, i + 1, i + 2);

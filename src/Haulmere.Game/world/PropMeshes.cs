@@ -28,7 +28,7 @@ public static class PropMeshes
         PropKind.Pine => 8f,
         PropKind.LeafyTree => 7f,
         PropKind.Bush => 1.2f,
-        PropKind.Rock => 1.1f,
+        PropKind.Rock => 0.9f,
         PropKind.Boulder => 3.2f,
         PropKind.Fence => 1.2f,
         PropKind.GuardRail => 0.85f,

@@ -184,7 +184,8 @@ public static class PropPlacer
         if (h < rule.MinHeight || h > rule.MaxHeight) return false;
         float flat = terrain.FlatAt(x, z);
         if (rule.OnFlats ? flat < 0.99f : flat > 0.01f) return false;
-        if (1 - terrain.SmoothNormalAt(x, z).Y > rule.MaxSlope) return false;
+        var n = terrain.SmoothNormalAt(x, z);
+        if (MathF.Sqrt(MathF.Max(0, 1 - n.Y * n.Y)) > rule.MaxSlope * n.Y) return false;
         // Dry ground only: no part of the footprint in or right at the water.
         if (terrain.IsInWater(x, z, footprint + 1)) return false;
         foreach (var w in terrain.Water)
@@ -198,8 +199,13 @@ public static class PropPlacer
     /// </summary>
     static float GroundUnder(Terrain terrain, PropKind kind, float x, float z, float footprint, float scale)
     {
-        float r = kind is PropKind.Pine or PropKind.LeafyTree or PropKind.DeadTree ? 0.35f * scale : footprint * 0.7f;
-        float h = terrain.HeightAt(x, z);
+        float r = kind switch
+        {
+            PropKind.Pine or PropKind.LeafyTree or PropKind.DeadTree => 0.35f * scale,
+            PropKind.Rock or PropKind.Boulder => footprint * 0.4f,
+            _ => footprint * 0.7f,
+        };
+        float centre = terrain.HeightAt(x, z), h = centre;
         h = MathF.Min(h, terrain.HeightAt(x + r, z));
         h = MathF.Min(h, terrain.HeightAt(x - r, z));
         h = MathF.Min(h, terrain.HeightAt(x, z + r));
@@ -211,7 +217,9 @@ public static class PropPlacer
             PropKind.Bush => 0.1f,
             _ => 0.02f,
         };
-        return h - sink;
+        // On a cliff the low side may be far down: never bury more than part of the prop.
+        float deepest = kind is PropKind.Rock or PropKind.Boulder ? PropMeshes.HeightOf(kind) * scale * 0.6f : 1f;
+        return MathF.Max(h - sink, centre - deepest);
     }
 
     static Vector4 Tint(uint rs, int a, int b)
