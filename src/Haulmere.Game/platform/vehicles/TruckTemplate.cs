@@ -1,0 +1,223 @@
+using System.Numerics;
+using System.Text.Json;
+using Haulmere.Engine;
+
+namespace Haulmere.Game;
+
+/// <summary>One wheel of a truck template, in the truck's frame (+Z forward, origin on the ground under the body's centre).</summary>
+public sealed class TruckWheelData
+{
+    public float X, Z, Radius, Width;
+    public bool Steer, Drive;
+}
+
+/// <summary>
+/// A truck as its content file describes it: size, mass, engine, gears, grip, wheels, colours and camera values.
+/// Read and validated by <see cref="TruckTemplates"/>; built into objects by <see cref="TruckFactory"/>.
+/// </summary>
+public sealed class TruckTemplate
+{
+    public string FileName = "";
+    public string Name = "";
+    public string Style = "pickup";
+    public float Mass;
+    /// <summary>Body footprint and height (metres); wheels must stand within the footprint.</summary>
+    public float Width, Length, Height;
+    public float RideHeight;            // underside of the chassis above the ground
+    public Vector3 CenterOfMass;        // truck frame
+    public TruckWheelData[] Wheels = Array.Empty<TruckWheelData>();
+    public float SuspensionDistance, Spring, Damper;
+    public float ForwardGrip, SidewaysGrip;
+    public float MaxEngineTorque, MinEngineRPM, MaxEngineRPM, PeakTorqueRPM;
+    public float[] Gears = Array.Empty<float>();
+    public float ReverseGear, FinalDrive;
+    public float BrakeTorque, HandbrakeTorque;
+    public float MaxSteerAngle, HighSpeedSteerAngle, HighSpeedSteerAngleAtSpeed;
+    public float TopSpeed, DragCoefficient, FrontalArea, AntiRoll;
+    public float NitroMultiplier = 1.5f;
+    public float TowDistance, TowHeight;
+    public Color BodyColor, CabColor, TrimColor, ChassisColor;
+}
+
+/// <summary>Thrown for a truck file with impossible values; the message names the file and the field.</summary>
+public sealed class TruckTemplateException : Exception
+{
+    public string Template { get; }
+    public string Field { get; }
+    public TruckTemplateException(string template, string field, string problem)
+        : base($"truck template '{template}': field '{field}': {problem}") { Template = template; Field = field; }
+}
+
+/// <summary>Loads the truck templates from content/trucks/*.json, in file-name order (01-…, 02-…).</summary>
+public static class TruckTemplates
+{
+    public static string ContentDirectory => Path.Combine(AppContext.BaseDirectory, "content", "trucks");
+
+    static List<TruckTemplate> cached;
+
+    /// <summary>All templates of the content folder, loaded once.</summary>
+    public static IReadOnlyList<TruckTemplate> All => cached ??= LoadDirectory(ContentDirectory);
+
+    public static List<TruckTemplate> LoadDirectory(string dir)
+    {
+        if (!Directory.Exists(dir)) throw new DirectoryNotFoundException($"truck templates folder '{dir}' is missing");
+        var files = Directory.GetFiles(dir, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal).ToList();
+        if (files.Count == 0) throw new FileNotFoundException($"no truck templates in '{dir}'");
+        return files.Select(f => Parse(Path.GetFileName(f), File.ReadAllText(f))).ToList();
+    }
+
+    public static TruckTemplate Parse(string fileName, string json)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        catch (JsonException e) { throw new TruckTemplateException(fileName, "(file)", $"not valid JSON: {e.Message}"); }
+        using var docScope = doc;
+        var r = new Reader(fileName);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw new TruckTemplateException(fileName, "(file)", "expected an object");
+        var t = new TruckTemplate { FileName = fileName };
+        t.Name = r.Str(root, "name");
+        t.Style = r.Str(root, "style");
+        if (t.Style is not ("pickup" or "flatbed" or "tipper" or "tanker" or "tractor")) throw r.Bad("style", $"unknown style '{t.Style}' (pickup, flatbed, tipper, tanker, tractor)");
+        t.Mass = r.Num(root, "mass", 100, 100000);
+        var size = r.Obj(root, "size");
+        t.Width = r.Num(size, "width", 1, 4, "size.");
+        t.Length = r.Num(size, "length", 2, 16, "size.");
+        t.Height = r.Num(size, "height", 1, 5, "size.");
+        t.RideHeight = r.Num(size, "rideHeight", 0.2f, 2, "size.");
+        t.CenterOfMass = r.Vec(root, "centerOfMass");
+
+        if (!root.TryGetProperty("wheels", out var wheels) || wheels.ValueKind != JsonValueKind.Array) throw r.Bad("wheels", "missing (a list of wheels)");
+        var list = new List<TruckWheelData>();
+        int i = 0;
+        foreach (var w in wheels.EnumerateArray())
+        {
+            string p = $"wheels[{i}].";
+            var wd = new TruckWheelData
+            {
+                X = r.Num(w, "x", -10, 10, p), Z = r.Num(w, "z", -10, 10, p),
+                Radius = r.Num(w, "radius", 0.2f, 1.5f, p), Width = r.Num(w, "width", 0.1f, 1f, p),
+                Steer = r.Bool(w, "steer", p), Drive = r.Bool(w, "drive", p),
+            };
+            if (MathF.Abs(wd.X) > t.Width / 2 + 1e-4f) throw r.Bad(p + "x", $"wheel lies outside the body (|x| = {MathF.Abs(wd.X)} m, half width {t.Width / 2} m)");
+            if (MathF.Abs(wd.Z) > t.Length / 2 + 1e-4f) throw r.Bad(p + "z", $"wheel lies outside the body (|z| = {MathF.Abs(wd.Z)} m, half length {t.Length / 2} m)");
+            list.Add(wd); i++;
+        }
+        if (list.Count == 0) throw r.Bad("wheels", "a truck needs wheels (none given)");
+        if (list.Count < 4) throw r.Bad("wheels", $"a truck needs at least four wheels (front-left, front-right, rear-left, rear-right), got {list.Count}");
+        if (!list.Any(w => w.Drive)) throw r.Bad("wheels", "no wheel is driven");
+        if (!list.Any(w => w.Steer)) throw r.Bad("wheels", "no wheel steers");
+        t.Wheels = list.ToArray();
+
+        var sus = r.Obj(root, "suspension");
+        t.SuspensionDistance = r.Num(sus, "distance", 0.05f, 1.5f, "suspension.");
+        t.Spring = r.Num(sus, "spring", 1000, 2e6f, "suspension.");
+        t.Damper = r.Num(sus, "damper", 100, 5e5f, "suspension.");
+        var grip = r.Obj(root, "grip");
+        t.ForwardGrip = r.Num(grip, "forward", 0.1f, 3, "grip.");
+        t.SidewaysGrip = r.Num(grip, "sideways", 0.1f, 3, "grip.");
+        var eng = r.Obj(root, "engine");
+        t.MaxEngineTorque = r.Num(eng, "maxTorque", 50, 20000, "engine.");
+        t.MinEngineRPM = r.Num(eng, "idleRPM", 300, 3000, "engine.");
+        t.MaxEngineRPM = r.Num(eng, "maxRPM", t.MinEngineRPM + 500, 12000, "engine.");
+        t.PeakTorqueRPM = r.Num(eng, "peakRPM", t.MinEngineRPM, t.MaxEngineRPM, "engine.");
+        t.Gears = r.Nums(root, "gears", 0.3f, 20f);
+        t.ReverseGear = r.Num(root, "reverseGear", 0.3f, 20);
+        t.FinalDrive = r.Num(root, "finalDrive", 1, 15);
+        var brakes = r.Obj(root, "brakes");
+        t.BrakeTorque = r.Num(brakes, "torque", 100, 1e5f, "brakes.");
+        t.HandbrakeTorque = r.Num(brakes, "handbrake", 100, 1e5f, "brakes.");
+        var steer = r.Obj(root, "steering");
+        t.MaxSteerAngle = r.Num(steer, "max", 5, 60, "steering.");
+        t.HighSpeedSteerAngle = r.Num(steer, "atSpeed", 1, 60, "steering.");
+        t.HighSpeedSteerAngleAtSpeed = r.Num(steer, "speedKmh", 10, 300, "steering.");
+        t.TopSpeed = r.Num(root, "topSpeed", 20, 300);
+        t.DragCoefficient = r.Num(root, "dragCoefficient", 0.1f, 2);
+        t.FrontalArea = r.Num(root, "frontalArea", 1, 15);
+        t.AntiRoll = r.Num(root, "antiRoll", 0, 1e6f);
+        if (root.TryGetProperty("nitroMultiplier", out _)) t.NitroMultiplier = r.Num(root, "nitroMultiplier", 1, 4);
+        var cam = r.Obj(root, "camera");
+        t.TowDistance = r.Num(cam, "towDistance", 2, 60, "camera.");
+        t.TowHeight = r.Num(cam, "towHeight", 0.5f, 30, "camera.");
+        var col = r.Obj(root, "colors");
+        t.BodyColor = r.Col(col, "body", "colors."); t.CabColor = r.Col(col, "cab", "colors.");
+        t.TrimColor = r.Col(col, "trim", "colors."); t.ChassisColor = r.Col(col, "chassis", "colors.");
+        if (t.CenterOfMass.Y <= 0 || t.CenterOfMass.Y > t.RideHeight + t.Height) throw r.Bad("centerOfMass", "the centre of mass must lie inside the body's height");
+        return t;
+    }
+
+    sealed class Reader
+    {
+        readonly string file;
+        public Reader(string file) => this.file = file;
+        public TruckTemplateException Bad(string field, string problem) => new(file, field, problem);
+
+        JsonElement Get(JsonElement o, string name, string prefix)
+        {
+            if (o.ValueKind != JsonValueKind.Object || !o.TryGetProperty(name, out var v)) throw Bad(prefix + name, "missing");
+            return v;
+        }
+
+        public JsonElement Obj(JsonElement o, string name, string prefix = "")
+        {
+            var v = Get(o, name, prefix);
+            if (v.ValueKind != JsonValueKind.Object) throw Bad(prefix + name, "expected an object");
+            return v;
+        }
+
+        public string Str(JsonElement o, string name, string prefix = "")
+        {
+            var v = Get(o, name, prefix);
+            if (v.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(v.GetString())) throw Bad(prefix + name, "expected a non-empty text");
+            return v.GetString();
+        }
+
+        public bool Bool(JsonElement o, string name, string prefix = "")
+        {
+            var v = Get(o, name, prefix);
+            if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw Bad(prefix + name, "expected true or false");
+            return v.GetBoolean();
+        }
+
+        public float Num(JsonElement o, string name, float min, float max, string prefix = "")
+        {
+            var v = Get(o, name, prefix);
+            if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out var d) || !double.IsFinite(d)) throw Bad(prefix + name, "expected a number");
+            if (d <= 0 && min > 0) throw Bad(prefix + name, $"must be more than zero, got {d}");
+            if (d < min || d > max) throw Bad(prefix + name, $"must be between {min} and {max}, got {d}");
+            return (float)d;
+        }
+
+        public float[] Nums(JsonElement o, string name, float min, float max, string prefix = "")
+        {
+            var v = Get(o, name, prefix);
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() == 0) throw Bad(prefix + name, "expected a non-empty list of numbers");
+            var list = new List<float>();
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Number || !double.IsFinite(e.GetDouble())) throw Bad($"{prefix}{name}[{i}]", "expected a number");
+                double d = e.GetDouble();
+                if (d < min || d > max) throw Bad($"{prefix}{name}[{i}]", $"must be between {min} and {max}, got {d}");
+                list.Add((float)d); i++;
+            }
+            return list.ToArray();
+        }
+
+        public Vector3 Vec(JsonElement o, string name, string prefix = "")
+        {
+            var v = Get(o, name, prefix);
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 3 || v.EnumerateArray().Any(e => e.ValueKind != JsonValueKind.Number))
+                throw Bad(prefix + name, "expected [x, y, z]");
+            var a = v.EnumerateArray().Select(e => (float)e.GetDouble()).ToArray();
+            return new Vector3(a[0], a[1], a[2]);
+        }
+
+        public Color Col(JsonElement o, string name, string prefix = "")
+        {
+            var s = Str(o, name, prefix);
+            try { return Color.FromHex(s); }
+            catch (Exception e) when (e is FormatException or ArgumentException) { throw Bad(prefix + name, $"'{s}' is not a #RRGGBB colour"); }
+        }
+    }
+}
