@@ -94,6 +94,22 @@ public sealed class PromoDataControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_promo_store_becomes_the_instance_and_reads_the_file_again()
+    {
+        using var run = new GameRun(_dir);
+        var first = run.CreatePromoStore();
+        first.playerData.PromoListList[0].isPromoClicked = true;
+        first.Save();
+
+        var second = run.CreatePromoStore(Defaults((9, "org.nine", false)));
+
+        Assert.Same(second, PromoDataController.Instance);
+        Assert.NotSame(first.playerData, second.playerData);
+        Assert.True(second.playerData.PromoListList[0].isPromoClicked);
+        Assert.True(first != null, "the earlier store is not removed");
+    }
+
+    [Fact]
     public void The_promoted_games_table_is_held_across_scene_loads()
     {
         using var run = new GameRun(_dir);
