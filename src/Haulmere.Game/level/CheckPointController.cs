@@ -11,6 +11,9 @@ public class CheckPointController : Behaviour
     public AudioSource pickAudioSource;
     public GameObject resetPoint;
 
+    /// <summary>Checkpoints passed so far in this level (for the play report).</summary>
+    public int PassedCount { get; internal set; }
+
     public override void Awake() => instance = this;
 
     public void PlayPickSound() { if (pickAudioSource != null) pickAudioSource.Play(); }

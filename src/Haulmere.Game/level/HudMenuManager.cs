@@ -46,24 +46,68 @@ public class HudMenuManager : Behaviour
         foreach (var t in posText) if (t != null) t.text = pos + "/6 Pos";
     }
 
+    public const float FreezeDelay = 1f, GameOverDelay = 2f;
+
     public void GameComplete()
     {
+        var level = CurrentLevel();
+        if (!MConstants.isPassengerPicked && level != null && level.isPickUpLevel)
+        {
+            MConstants.isPlayerWin = false;
+            MConstants.isPassengerMissed = true;
+        }
+        else MConstants.isPlayerWin = true;
+        if (parkingProgress != null) parkingProgress.SetActive(false);
+        if (fireWorks != null) fireWorks.SetActive(true);
+        Invoke(nameof(FreezVehicle), FreezeDelay);
+        Invoke(nameof(GameOver), GameOverDelay);
     }
 
     public void FreezVehicle()
     {
+        var player = GameObject.FindWithTag(Tags.Player);
+        if (player == null) return;
+        // The truck's body may sit on its main object below the tagged root.
+        var body = player.GetComponent<Rigidbody>() ?? player.GetComponentInChildren<VehicleController>()?.GetComponent<Rigidbody>();
+        if (body != null) body.isKinematic = true;
     }
 
     public void GameOver()
     {
+        var ads = AdsManager.instance;
+        if (MConstants.CurrentGameMode == MConstants.GAME_MODES.LEVEL && !MConstants.isPlayerWin && ads != null && ads.isAdReady())
+        {
+            MConstants.isGameOver = true;
+            if (reviveMenu != null) reviveMenu.SetActive(true);
+            return;
+        }
+        MConstants.isGameOver = true;
+        AdsManager.isRevive = false;
+        if (gameOverMenu != null) gameOverMenu.SetActive(true);
     }
 
     public void GameOverByNoRevive()
     {
+        MConstants.FREE_TIME = 60;
+        MConstants.isGameOver = true;
+        if (gameOverMenu != null) gameOverMenu.SetActive(true);
     }
 
     public void Revive()
     {
+        MConstants.FREE_TIME = 60;
+        if (Timer.Instance != null) Timer.Instance.resetTime();
+        MConstants.isGameOver = false;
+        Time.timeScale = 1f;
+        if (VehicleSpawner.instance != null) VehicleSpawner.instance.ResetCar();
+    }
+
+    static Level CurrentLevel()
+    {
+        var lm = LevelsManager.instance;
+        if (lm == null) return null;
+        int i = MConstants.CurrentLevelNumber - 1;
+        return i >= 0 && i < lm.Levels.Length ? lm.Levels[i] : null;
     }
 
     public void LapComplete()

@@ -30,6 +30,29 @@ public class LevelsManager : Behaviour
     public override void Awake()
     {
         instance = this;
+        var mode = MConstants.CurrentGameMode;
+        if (mode == MConstants.GAME_MODES.LEVEL || mode == MConstants.GAME_MODES.MOUNTAIN_LEVELS)
+            CurrentLevel.gameObject.SetActive(true);
+        var store = PlayerDataController.Instance;
+        if (store != null && ranksList.Count >= 3)
+            currentLevelsNumbersOfLaps = LapsForRank(ranksList, store.playerData.Rank);
+    }
+
+    public override void Start()
+    {
+        if (MConstants.CurrentGameMode != MConstants.GAME_MODES.MOUNTAIN_LEVELS) return;
+        int v = (int)CurrentLevel.lvlEnv;
+        if (v >= 0 && v < Env.Length && Env[v] != null) Env[v].SetActive(true);
+    }
+
+    /// <summary>
+    /// Laps by rank: ranks up to 2 read element 0, 3 to 5 element 1, 6 to 8 element 3, 9 and up element 4 (element 2
+    /// is never read). A list too short for the rank keeps its last entry rather than reading past the end.
+    /// </summary>
+    public static int LapsForRank(IReadOnlyList<int> ranks, int rank)
+    {
+        int index = rank <= 2 ? 0 : rank <= 5 ? 1 : rank <= 8 ? 3 : 4;
+        return ranks[Math.Min(index, ranks.Count - 1)];
     }
 
     public void SetStartTime() => startTime = Time.time;

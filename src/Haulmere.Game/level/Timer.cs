@@ -2,7 +2,10 @@ using Haulmere.Engine;
 
 namespace Haulmere.Game;
 
-/// <summary>The mission clock: counts the level's time limit down (or counts up without one) every physics step.</summary>
+/// <summary>
+/// The mission clock: counts the level's time limit down (or counts up without one) once per physics step, and ends the
+/// level through the HUD when the limit runs out: a loss, or a win in a survival mission.
+/// </summary>
 public class Timer : Behaviour
 {
     [ThreadStatic] public static Timer Instance;
@@ -11,7 +14,50 @@ public class Timer : Behaviour
     private float time;
     private float tempTime;
 
+    /// <summary>Driving time so far (seconds); for the HUD's readers and the play report.</summary>
+    public float ElapsedTime => time;
+
+    /// <summary>What the clock shows: time left, or elapsed time when counting up.</summary>
+    public float ShownTime => tempTime;
+
     public override void Awake() => Instance = this;
+
+    public override void Start()
+    {
+        MConstants.isTimeOver = false;
+        time = Time.deltaTime;
+        var level = CurrentLevel();
+        tempTime = (level != null ? level.time : 0f) - time;
+        Show();
+    }
+
+    public override void FixedUpdate()
+    {
+        if (LevelsManager.instance == null) return;
+        if (MConstants.isGameOver || !MConstants.isGameStarted) return;
+        time += Time.deltaTime;
+        var level = CurrentLevel();
+        if (level == null || !level.isTimedMission || MConstants.CurrentGameMode == MConstants.GAME_MODES.FREE)
+        {
+            tempTime = time;
+        }
+        else
+        {
+            tempTime = level.time - time;
+            if (tempTime <= 0f)
+            {
+                tempTime = 0f;
+                if (level.isSurvivalMission) MConstants.isPlayerWin = true;
+                else
+                {
+                    MConstants.isPlayerWin = false;
+                    MConstants.isTimeOver = true;
+                }
+                if (HudMenuManager.instance != null) HudMenuManager.instance.GameOver();
+            }
+        }
+        Show();
+    }
 
     public void resetTime()
     {
@@ -19,5 +65,34 @@ public class Timer : Behaviour
         time = 0f;
     }
 
-    public int getStars() => 1;
+    public int getStars()
+    {
+        var level = CurrentLevel();
+        float limit = level != null ? level.time : 0f;
+        float p = (limit - time) / limit * 100f;
+        if (p >= 30f) return 3;
+        if (p >= 15f) return 2;
+        return 1;
+    }
+
+    /// <summary>The clock's text: minutes and seconds, each cut toward zero and written with at least two digits.</summary>
+    public static string Format(float seconds)
+    {
+        int minutes = (int)(seconds / 60f);
+        int rest = (int)(seconds % 60f);
+        return string.Format("{0:00} : {1:00}", minutes, rest);
+    }
+
+    void Show()
+    {
+        if (timerLabel != null) timerLabel.text = Format(tempTime);
+    }
+
+    static Level CurrentLevel()
+    {
+        var lm = LevelsManager.instance;
+        if (lm == null) return null;
+        int i = MConstants.CurrentLevelNumber - 1;
+        return i >= 0 && i < lm.Levels.Length ? lm.Levels[i] : null;
+    }
 }
