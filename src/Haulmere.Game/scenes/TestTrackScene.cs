@@ -32,10 +32,11 @@ public static class TestTrackScene
     public const float CircleRadius = 20f;
 
     /// <summary>Truck index (0-based) the scene builds; set before loading (the command line sets it).</summary>
-    public static int TruckIndex;
+    [ThreadStatic] public static int TruckIndex;
     /// <summary>Whether the truck starts with its tanker trailer.</summary>
-    public static bool WithTrailer;
-    public static TestTrack Last { get; private set; }
+    [ThreadStatic] public static bool WithTrailer;
+    [ThreadStatic] static TestTrack last;
+    public static TestTrack Last { get => last; private set => last = value; }
 
     public static void Register(GameRuntime rt) => rt.Scenes.Register(Name, Build);
 

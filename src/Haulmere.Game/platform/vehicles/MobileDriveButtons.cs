@@ -11,7 +11,13 @@ namespace Haulmere.Game;
 /// </summary>
 public sealed class MobileDriveButtons : Behaviour
 {
-    public static MobileDriveButtons Current { get; private set; }
+    sealed class Slot { public MobileDriveButtons value; }
+    /// <summary>The driving controls of the running game (one per runtime).</summary>
+    public static MobileDriveButtons Current
+    {
+        get => GameRuntime.Current.TryService<Slot>()?.value;
+        private set => GameRuntime.Current.Service(() => new Slot()).value = value;
+    }
 
     public DriveButton gasButton, brakeButton, leftButton, rightButton, handbrakeButton, NOSButton;
     public SteeringWheel steeringWheel;

@@ -12,6 +12,7 @@ public enum CameraMode { TPS = 0, FPS = 1, ORBIT = 2, TOP = 3 }
 /// </summary>
 public sealed class VehicleCamera : Behaviour
 {
+    [ThreadStatic]
     public static VehicleCamera instance;
 
     public CameraMode cameraMode = CameraMode.TPS;
@@ -79,9 +80,7 @@ public sealed class VehicleCamera : Behaviour
 
     public override void Update()
     {
-        var c = MobileDriveButtons.Current;
-        bool press = c != null && c.isActiveAndEnabled ? c.cameraPressed : Input.GetKeyDown(KeyCode.C) || Input.GetGamepadButtonDown(GamepadButton.Y);
-        if (press) ChangeCamera();
+        if (Input.GetKeyDown(KeyCode.C) || Input.GetGamepadButtonDown(GamepadButton.Y)) ChangeCamera();
     }
 
     public override void LateUpdate()

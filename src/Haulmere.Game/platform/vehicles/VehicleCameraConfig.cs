@@ -5,6 +5,7 @@ namespace Haulmere.Game;
 /// <summary>Per-truck chase-camera distances: the normal pair (recomputed from the truck's size when <see cref="automatic"/>) and the tow pair.</summary>
 public sealed class VehicleCameraConfig : Behaviour
 {
+    [ThreadStatic]
     public static VehicleCameraConfig instance;
 
     public bool automatic = true;

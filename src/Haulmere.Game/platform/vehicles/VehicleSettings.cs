@@ -6,7 +6,7 @@ public enum BehaviorType { Simulator = 0, Racing = 1, SemiArcade = 2, Drift = 3,
 /// <summary>Global settings of the vehicle package, reached through <see cref="Instance"/>: the steering scheme and the behaviour preset.</summary>
 public sealed class VehicleSettings
 {
-    static VehicleSettings instance;
+    [ThreadStatic] static VehicleSettings instance; // one game per thread (tests run games side by side)
     public static VehicleSettings Instance => instance ??= new VehicleSettings();
 
     /// <summary>Steer by tilt (on the desktop: the mouse's horizontal offset from the screen centre, or the device tilt when present).</summary>

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Haulmere.Engine;
+using Haulmere.Game;
+using Xunit.Abstractions;
+
+namespace Haulmere.Game.Tests.platform;
+
+public class TruckDrivingTests
+{
+    readonly ITestOutputHelper output;
+    public TruckDrivingTests(ITestOutputHelper output) => this.output = output;
+
+    [Fact]
+    public void A_truck_settles_level_on_its_springs_without_the_body_touching_the_ground()
+    {
+        using var d = new TrackDriver(0);
+        d.Host.RunFor(3f);
+        Assert.True(d.Up > 0.999f);
+        Assert.True(d.Body.velocity.Length() < 0.05f);
+        Assert.All(d.Truck.Wheels, w => Assert.True(w.isGrounded));
+        var t = d.Truck.Template;
+        Assert.InRange(d.Pos.Y, -0.1f, 0.15f); // body frame origin near the ground: wheels carry it at ride height
+    }
+
+    [Theory]
+    [InlineData(0, 110f, 160f)]
+    [InlineData(1, 95f, 135f)]
+    [InlineData(2, 80f, 115f)]
+    [InlineData(3, 85f, 125f)]
+    [InlineData(4, 70f, 105f)]
+    public void Each_truck_accelerates_to_a_plausible_top_speed(int truck, float minTop, float maxTop)
+    {
+        using var d = new TrackDriver(truck);
+        d.Place(new Vector3(0, 0.1f, -150f), 0f);
+        d.Host.RunFor(0.5f);
+        d.Hold(8f, KeyCode.W);
+        float at8 = d.SpeedKmh;
+        // Keep going: the flat strip at x = -100 is 300 m long, so the truck is put back to its start, at speed, before the edge.
+        d.Host.Runtime.Input.SetKey(KeyCode.W, true);
+        for (int lap = 0; lap < 7; lap++)
+        {
+            var v = d.Body.velocity;
+            d.Truck.Main.transform.position = new Vector3(-100f, d.Pos.Y, -140f);
+            d.Body.velocity = v;
+            d.Host.RunUntil(() => d.Pos.Z > 120f, 6f);
+        }
+        float top = d.SpeedKmh;
+        d.Host.Runtime.Input.SetKey(KeyCode.W, false);
+        output.WriteLine($"{d.Truck.Template.Name}: {at8:0} km/h after 8 s, {top:0} km/h after 22 s");
+        Assert.True(at8 > 45f, $"{at8} km/h after 8 s");
+        Assert.InRange(top, minTop, maxTop);
+        Assert.True(d.Up > 0.98f);
+    }
+
+    [Fact]
+    public void The_heaviest_truck_climbs_the_25_degree_ramp_from_rest()
+    {
+        using var d = new TrackDriver(4);
+        float tan = MathF.Tan(TestTrackScene.RampDeg * Mathf.Deg2Rad);
+        float z = TestTrackScene.RampZ0 + 8f;
+        d.Place(new Vector3(40f, z * 0 + (z - TestTrackScene.RampZ0) * tan + 0.3f, z), 0f);
+        d.Truck.Main.transform.rotation = VectorMath.Euler(-TestTrackScene.RampDeg, 0, 0);
+        d.Host.RunFor(1.5f);
+        float startZ = d.Pos.Z;
+        d.Hold(12f, KeyCode.W);
+        output.WriteLine($"from z {startZ:0.0} to {d.Pos} at {d.SpeedKmh:0} km/h");
+        Assert.True(d.Pos.Y > TestTrackScene.PlateauHeight - 0.5f, $"reached height {d.Pos.Y}");
+        Assert.True(d.Up > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Braking_from_60_kmh_stops_within_40_m(int truck)
+    {
+        using var d = new TrackDriver(truck);
+        d.Place(new Vector3(0, 0.1f, -150f), 0f);
+        d.Host.RunFor(0.5f);
+        d.Host.Runtime.Input.SetKey(KeyCode.W, true);
+        Assert.True(d.Host.RunUntil(() => d.SpeedKmh >= 60f, 30f));
+        d.Host.Runtime.Input.SetKey(KeyCode.W, false);
+        var from = d.Pos;
+        d.Host.Runtime.Input.SetKey(KeyCode.S, true);
+        Assert.True(d.Host.RunUntil(() => d.SpeedKmh < 0.5f, 10f));
+        d.Host.Runtime.Input.SetKey(KeyCode.S, false);
+        float dist = Vector3.Distance(from, d.Pos);
+        output.WriteLine($"{d.Truck.Template.Name}: stopped in {dist:0.0} m");
+        Assert.True(dist < 40f, $"{dist} m");
+        Assert.True(d.Up > 0.98f);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    public void Parked_with_the_handbrake_on_the_15_degree_slope_it_creeps_less_than_5_cm_in_10_s(int truck)
+    {
+        using var d = new TrackDriver(truck);
+        float tan = MathF.Tan(TestTrackScene.SlopeDeg * Mathf.Deg2Rad);
+        float z = TestTrackScene.SlopeZ0 + 20f;
+        d.Place(new Vector3(-40f, (z - TestTrackScene.SlopeZ0) * tan + 0.2f, z), 0f);
+        d.Truck.Main.transform.rotation = VectorMath.Euler(-TestTrackScene.SlopeDeg, 0, 0);
+        d.Host.Runtime.Input.SetKey(KeyCode.Space, true);
+        d.Host.RunFor(2f);
+        var from = d.Pos;
+        d.Host.RunFor(10f);
+        float creep = Vector3.Distance(from, d.Pos);
+        output.WriteLine($"creep {creep * 1000:0.00} mm");
+        Assert.True(creep < 0.05f, $"crept {creep} m");
+    }
+
+    [Fact]
+    public void A_tanker_trailer_stays_coupled_round_a_20_m_circle_and_up_the_slope()
+    {
+        using var d = new TrackDriver(4, trailer: true);
+        var hitch = d.Truck.Hitch;
+        d.Host.RunFor(1f);
+        Assert.True(hitch.isCoupled);
+        // Round the circle: an AI driver follows the marked ring.
+        var ai = d.Truck.Main.AddComponent<AIDriver>();
+        ai.waypointsContainer = d.Track.Circle;
+        ai.maximumSpeed = 30f;
+        float maxSep = 0, minUp = 1, minTrailerUp = 1;
+        var trailer = d.Truck.Trailers[0].transform;
+        d.Place(TestTrackScene.CircleCentre + new Vector3(-TestTrackScene.CircleRadius, 0.1f, 0), 0f);
+        for (int i = 0; i < 40 * 25; i++)
+        {
+            d.Host.Step();
+            maxSep = MathF.Max(maxSep, hitch.separation);
+            minUp = MathF.Min(minUp, d.Up); minTrailerUp = MathF.Min(minTrailerUp, trailer.up.Y);
+        }
+        float fromCentre = Vector3.Distance(new Vector3(d.Pos.X, 0, d.Pos.Z), TestTrackScene.CircleCentre);
+        output.WriteLine($"circle: hitch gap {maxSep * 1000:0.0} mm, min up {minUp:0.000}, trailer {minTrailerUp:0.000}, r {fromCentre:0.0}");
+        Assert.InRange(fromCentre, 12f, 28f);
+        Assert.True(maxSep < 0.02f);
+        Assert.True(minUp > 0.95f && minTrailerUp > 0.95f);
+    }
+
+    [Fact]
+    public void The_fastest_truck_never_sinks_into_the_ground_at_top_speed_over_the_ramp()
+    {
+        using var d = new TrackDriver(0);
+        d.Place(new Vector3(40f, 0.1f, -120f), 0f);
+        d.Host.Runtime.Input.SetKey(KeyCode.W, true);
+        d.Host.Runtime.Input.SetKey(KeyCode.LeftShift, true);
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 25 * 9; i++)
+        {
+            d.Host.Step();
+            var t = d.Truck.BodyCollider.transform; var h = d.Truck.BodyCollider.size / 2;
+            foreach (var sx in new[] { -1f, 1f }) foreach (var sz in new[] { -1f, 1f })
+            {
+                var corner = t.TransformPoint(new Vector3(sx * h.X, -h.Y, sz * h.Z));
+                lowest = MathF.Min(lowest, corner.Y - d.Track.Ground.SampleHeight(corner));
+            }
+        }
+        output.WriteLine($"lowest body clearance {lowest:0.000} m at {d.SpeedKmh:0} km/h, at {d.Pos}");
+        Assert.True(lowest > -0.15f, $"body went {lowest} m into the ground");
+    }
+
+    [Fact]
+    public void At_time_scale_0_001_a_truck_stays_put_and_stable()
+    {
+        using var d = new TrackDriver(2);
+        d.Host.RunFor(2f);
+        var from = d.Pos;
+        Time.timeScale = 0.001f;
+        d.Hold(20f, KeyCode.W, KeyCode.D);
+        Time.timeScale = 1f;
+        Assert.True(Vector3.Distance(from, d.Pos) < 0.05f);
+        Assert.True(d.Up > 0.999f);
+        Assert.True(float.IsFinite(d.Pos.X));
+    }
+}
