@@ -15,4 +15,6 @@ public enum PropKind
     Snowman,
     IceBlock,
     DeadTree,
+    /// <summary>A snow pole marking a road's edge; trucks drive through it.</summary>
+    Pole,
 }

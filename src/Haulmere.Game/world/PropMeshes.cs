@@ -37,6 +37,7 @@ public static class PropMeshes
         PropKind.Snowman => 1.75f,
         PropKind.IceBlock => 1.3f,
         PropKind.DeadTree => 5f,
+        PropKind.Pole => 2f,
         _ => 1f,
     };
 
@@ -54,6 +55,7 @@ public static class PropMeshes
         PropKind.Snowman => 0.6f,
         PropKind.IceBlock => 1f,
         PropKind.DeadTree => 0.8f,
+        PropKind.Pole => 0.2f,
         _ => 1f,
     };
 
@@ -73,6 +75,7 @@ public static class PropMeshes
         PropKind.Snowman => PropCollider.Capsule(new Vector3(0, 0.85f, 0), 0.5f, 1.7f),
         PropKind.IceBlock => PropCollider.Box(new Vector3(0, 0.6f, 0), new Vector3(1.5f, 1.2f, 1.5f)),
         PropKind.DeadTree => PropCollider.Capsule(new Vector3(0, 2.5f, 0), 0.3f, 5f),
+        PropKind.Pole => PropCollider.None,
         _ => PropCollider.None,
     };
 
@@ -100,6 +103,10 @@ public static class PropMeshes
             case PropKind.Snowman: Snowman(b, palette, seed); break;
             case PropKind.IceBlock: IceBlock(b, palette); break;
             case PropKind.DeadTree: DeadTree(b, palette); break;
+            case PropKind.Pole:
+                LowPoly.Prism(b, Vector3.Zero, 0.05f, 0.05f, 1.5f, 4, palette.SignFace);
+                LowPoly.Prism(b, new Vector3(0, 1.5f, 0), 0.05f, 0.04f, 0.5f, 4, palette.Sign, topCap: true);
+                break;
         }
         return b.Build();
     }

@@ -23,8 +23,8 @@ public static class RoadMeshBuilder
     public const int SamplesPerPiece = 64;
 
     // Across the road, left edge to right edge: where the vertices sit (share of the half width) and their tone.
-    static readonly float[] Across = [-1f, -0.62f, -0.38f, 0f, 0.38f, 0.62f, 1f];
-    static readonly float[] Tone = [0f, 0.92f, 1f, 1.04f, 1f, 0.92f, 0f];
+    static readonly float[] Across = [-1f, -0.88f, -0.62f, -0.38f, 0f, 0.38f, 0.62f, 0.88f, 1f];
+    static readonly float[] Tone = [0f, 1f, 0.86f, 1f, 1.05f, 1f, 0.86f, 1f, 0f];
 
     public static RoadPiece[] Build(Terrain terrain)
     {
@@ -37,7 +37,8 @@ public static class RoadMeshBuilder
     {
         var pal = terrain.Data.Palette;
         var surface = pal[route.Data.Surface];
-        var edge = Vector4.Lerp(surface, pal.RoadEdge, 0.5f);
+        // A darker worn edge so the road reads against its verge.
+        var edge = new Vector4(surface.X * 0.78f, surface.Y * 0.78f, surface.Z * 0.78f, surface.W);
         var samples = route.Samples;
         int n = samples.Length, segments = route.Loop ? n : n - 1;
         int columns = Across.Length;

@@ -101,7 +101,7 @@ public static class TerrainGenerator
             float ax = MathF.Abs(x) / ts.Half, az = MathF.Abs(z) / ts.Half;
             float ax2 = ax * ax * ax * ax, az2 = az * az * az * az;
             float e = MathF.Max(0, ts.Half * (1 - MathF.Sqrt(MathF.Sqrt(ax2 * ax2 + az2 * az2))));
-            float width = ts.EdgeWidth * (1 + 0.35f * Noise.Fbm(x / 170f, z / 170f, seed ^ 0x27220A95u, 2));
+            float width = e < ts.EdgeWidth * 1.4f ? ts.EdgeWidth * (1 + 0.35f * Noise.Fbm(x / 170f, z / 170f, seed ^ 0x27220A95u, 2)) : 0;
             if (e < width)
             {
                 float u = 1 - e / width;

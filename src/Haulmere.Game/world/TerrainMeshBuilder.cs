@@ -26,9 +26,11 @@ public sealed class TerrainPhysicsMesh
 
 /// <summary>
 /// Vertex arrays of the terrain. The render mesh uses the same samples and the same diagonal as the
-/// physics (one picture, one ground): with the shipped 3 m cells a 768 m terrain is 256² cells, 131 k
-/// triangles in all, cut into 32-cell chunks (33² = 1089 vertices, 2048 triangles each) so that the renderer
-/// can cull by chunk and keep to its ~40 k visible triangles.
+/// physics (one picture, one ground). The shipped environments are 1024 m with 4 m cells: 256² cells,
+/// 131 k triangles in all (the size the physics was measured at), cut into 32-cell chunks of 128 m
+/// (33² = 1089 vertices, 2048 triangles each) so the software renderer can cull by chunk and distance and
+/// keep to its ~40 k visible triangles. Roads get their crisp surface from <see cref="RoadMeshBuilder"/>,
+/// so the coarse grid only has to be flat under them.
 /// </summary>
 public static class TerrainMeshBuilder
 {
@@ -155,12 +157,14 @@ public static class TerrainMeshBuilder
                     c = Vector4.Lerp(c, pal.Bed, RoadGeometry.SmoothStep(level - 0.1f, level - 1.5f, h));
                 }
 
+                // The verge: the road's flat and the top of its shoulders. The surface itself is the ribbon
+                // laid over it, so the ground under it only hints at the road's colour and the ribbon's edge stays crisp.
                 float road = terrain.RoadWeight[s];
                 if (road > 0)
                 {
                     c = Vector4.Lerp(c, pal.RoadEdge, RoadGeometry.SmoothStep(0.55f, 1f, road) * 0.85f);
                     int r = terrain.RoadRoute[s];
-                    if (r >= 0) c = Vector4.Lerp(c, routeColours[r], terrain.RoadSurface[s]);
+                    if (r >= 0) c = Vector4.Lerp(c, routeColours[r], terrain.RoadSurface[s] * 0.35f);
                 }
 
                 // A little per-vertex shade keeps large plains from looking like plastic.

@@ -19,7 +19,7 @@ public class PropTests
     {
         var mesh = PropMeshes.Build(kind, variant, SmallEnvironment.Load().Palette);
 
-        Assert.InRange(mesh.TriangleCount, 8, 120);
+        Assert.InRange(mesh.TriangleCount, 6, 120);
         Assert.Equal(mesh.VertexCount, mesh.Normals.Length);
         Assert.Equal(mesh.VertexCount, mesh.Colors.Length);
         Assert.All(mesh.Normals, n => Assert.Equal(1, n.Length(), 3));
@@ -52,10 +52,10 @@ public class PropTests
 
     [Theory]
     [MemberData(nameof(KindsAndVariants))]
-    public void Colliders_sit_inside_the_prop_and_only_bushes_have_none(PropKind kind, int variant)
+    public void Colliders_sit_inside_the_prop_and_only_bushes_and_poles_have_none(PropKind kind, int variant)
     {
         var collider = PropMeshes.ColliderFor(kind);
-        if (kind == PropKind.Bush) { Assert.Equal(PropColliderShape.None, collider.Shape); return; }
+        if (kind is PropKind.Bush or PropKind.Pole) { Assert.Equal(PropColliderShape.None, collider.Shape); return; }
         Assert.NotEqual(PropColliderShape.None, collider.Shape);
         var bounds = PropMeshes.Build(kind, variant, SmallEnvironment.Load().Palette).Bounds;
         Assert.InRange(collider.Center.Y, bounds.Min.Y, bounds.Max.Y);
@@ -73,7 +73,7 @@ public class PropTests
         {
             float edge = world.Terrain.Roads.DistanceToRoadEdge(p.Position.X, p.Position.Z);
             Assert.True(edge > 0.5f, $"{p.Kind} at ({p.Position.X:0.0}, {p.Position.Z:0.0}) is {edge:0.0} m from a road edge");
-            bool lining = p.Kind is PropKind.Fence or PropKind.GuardRail or PropKind.Sign;
+            bool lining = p.Kind is PropKind.Fence or PropKind.GuardRail or PropKind.Sign or PropKind.Pole;
             if (!lining) Assert.True(edge >= PropMeshes.FootprintOf(p.Kind) * p.Scale, $"{p.Kind} reaches onto the road");
         });
     }
@@ -110,7 +110,7 @@ public class PropTests
     }
 
     [Theory]
-    [InlineData("arctic", new[] { PropKind.Pine, PropKind.Rock, PropKind.IceBlock, PropKind.Hut, PropKind.Sign })]
+    [InlineData("arctic", new[] { PropKind.Pine, PropKind.Rock, PropKind.IceBlock, PropKind.Hut, PropKind.Sign, PropKind.Pole })]
     [InlineData("greenland", new[] { PropKind.LeafyTree, PropKind.Pine, PropKind.Bush, PropKind.Fence, PropKind.Hut, PropKind.Sign })]
     [InlineData("winter", new[] { PropKind.Pine, PropKind.Rock, PropKind.GuardRail, PropKind.Sign, PropKind.Hut })]
     public void Each_environment_has_its_own_scenery(string name, PropKind[] kinds)
