@@ -29,7 +29,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     bool disposed;
     int nextColliderId = 1;
 
-    /// <summary>Time spent in the last step, by part (ms); for the benchmark.</summary>
+    /// <summary>Time spent in the last step including the trigger pass (ms); for the benchmark.</summary>
     public double LastStepMs { get; private set; }
 
     PhysicsWorld(GameRuntime rt)
@@ -352,8 +352,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         for (int i = 0; i < bodies.Count; i++) { var t = bodies[i].transform; bodies[i].cachedPos = t.position; bodies[i].cachedRot = t.rotation; }
         for (int i = 0; i < wheeled.Count; i++) foreach (var w in wheeled[i].wheels) w.AfterStep(wheeled[i].body, dt);
-        LastStepMs = sw.Elapsed.TotalMilliseconds;
         triggers.Update();
+        LastStepMs = sw.Elapsed.TotalMilliseconds;
     }
 
     float stepDt = 0.02f;
