@@ -42,6 +42,8 @@ public sealed class RoadNetwork
     // Per grid cell, the segments (route << 16 | sample) whose midpoint lies in it.
     readonly List<int>[] grid;
     readonly float maxHalfWidth;
+    // Queries run on the main thread many times a frame (AI, props): reuse one candidate list per thread.
+    [ThreadStatic] static List<int> scratch;
 
     public RoadNetwork(IReadOnlyList<Route> routes, float terrainHalf)
     {
@@ -89,7 +91,7 @@ public sealed class RoadNetwork
     /// <summary>The nearest centre-line point of any route (searching ever wider, so it always finds one).</summary>
     public RoadHit Nearest(float x, float z)
     {
-        var candidates = new List<int>();
+        var candidates = scratch ??= new List<int>();
         for (float radius = CellSize; ; radius *= 2)
         {
             CollectSegments(x, z, radius, candidates);
@@ -105,7 +107,7 @@ public sealed class RoadNetwork
     /// <summary>Horizontal distance to the nearest road edge (negative on a road), over every road.</summary>
     public float DistanceToRoadEdge(float x, float z, float searchRadius = 200)
     {
-        var candidates = new List<int>();
+        var candidates = scratch ??= new List<int>();
         CollectSegments(x, z, searchRadius + maxHalfWidth, candidates);
         if (candidates.Count == 0) return float.PositiveInfinity;
         float best = float.PositiveInfinity;
