@@ -14,6 +14,10 @@ public static class EnvironmentLoader
     /// <summary>Routes keep this much ground between their road edge and the terrain's edge.</summary>
     public const float RouteEdgeMargin = 16;
 
+    /// <summary>Bounds that keep generation finite for any file (roads are indexed in 16 bits).</summary>
+    public const int MaxRoutes = 1000;
+    public const float MaxRouteLength = 20000;
+
     /// <summary>The environments shipped with the game, by file name without ".json".</summary>
     public static readonly string[] BuiltInNames = ["arctic", "greenland", "winter"];
 
@@ -272,7 +276,7 @@ public static class EnvironmentLoader
         {
             Kind = kind,
             Placement = placement,
-            Density = f.Float("density", 0, 0, 10000),
+            Density = f.Float("density", 0, 0, 400),
             MinScale = f.Float("minScale", 1, 0.05f, 20),
             MaxScale = f.Float("maxScale", f.Float("minScale", 1, 0.05f, 20), 0.05f, 20),
             RoadClearance = f.Float("roadClearance", 4, 0, 1000),
@@ -327,10 +331,16 @@ public static class EnvironmentLoader
         float half = data.Terrain.Half;
         var routeLines = new RouteSpline.Polyline[data.Routes.Count];
         var routes = root.Get("routes").Items().ToArray();
+        if (data.Routes.Count > MaxRoutes) throw root.Get("routes").Error($"more than {MaxRoutes} routes");
         for (int r = 0; r < data.Routes.Count; r++)
         {
             var route = data.Routes[r];
+            // Points far outside would make the spline absurdly long before the edge check below sees it.
+            for (int k = 0; k < route.Points.Count; k++)
+                if (MathF.Abs(route.Points[k].X) > half || MathF.Abs(route.Points[k].Z) > half)
+                    throw new EnvironmentDataException(data.FileName, $"{routes[r].Path}.points[{k}]", $"outside the terrain (±{half:0} m)");
             var line = RouteSpline.Sample(route.Points.Select(p => p.XZ).ToList(), route.Loop, 2f);
+            if (line.Length > MaxRouteLength) throw routes[r].Get("points").Error($"the route is longer than {MaxRouteLength / 1000:0} km");
             routeLines[r] = line;
             float limit = half - route.Width * 0.5f - RouteEdgeMargin;
             for (int i = 0; i < line.Points.Length; i++)

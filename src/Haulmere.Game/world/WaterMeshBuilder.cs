@@ -34,6 +34,7 @@ public static class WaterMeshBuilder
         var volume = terrain.Water[index];
         var colour = terrain.Data.Palette.Water;
         float surface = volume.SurfaceHeight;
+        if (volume.Size.X <= 0 || volume.Size.Z <= 0) return new WaterSurface { Volume = volume, Mesh = new MeshData(), Bounds = default };
         int nx = Math.Clamp((int)MathF.Ceiling(volume.Size.X / TargetCell), 1, 64);
         int nz = Math.Clamp((int)MathF.Ceiling(volume.Size.Z / TargetCell), 1, 64);
         float sin = MathF.Sin(volume.YawRadians), cos = MathF.Cos(volume.YawRadians);

@@ -140,6 +140,15 @@ public class MeshBuilderTests
         }
     }
 
+    [Fact]
+    public void A_water_volume_of_no_size_has_an_empty_surface()
+    {
+        string json = SmallEnvironment.With(r => r["water"]![0]!["size"] = new System.Text.Json.Nodes.JsonArray(0, 3, 40));
+        var world = EnvironmentWorld.Build(EnvironmentLoader.Parse(json, "empty-water.json"));
+
+        Assert.Empty(world.WaterSurfaces[0].Mesh.Indices);
+    }
+
     static void AssertFacesUp(Vector3[] positions, int[] indices)
     {
         for (int t = 0; t < indices.Length; t += 3)
