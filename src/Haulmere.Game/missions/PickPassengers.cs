@@ -88,16 +88,18 @@ public class PickPassengers : Behaviour
         var own = GetComponent<Collider>();
         if (own != null) own.enabled = false;
 
-        if (player != null && parkPosition != null)
+        var ctl = MissionTruck.Controller(player);
+        // The truck's body is the controller's object: under the spawned root it moves on its own, so that is what is parked.
+        var truck = ctl != null ? ctl.transform : player != null ? player.transform : null;
+        if (truck != null && parkPosition != null)
         {
             // The spot sets x, z and heading; the truck keeps its own height so a marker off the road cannot lift or sink it.
             var p = parkPosition.position;
-            player.transform.position = new Vector3(p.X, player.transform.position.Y, p.Z);
-            player.transform.rotation = parkPosition.rotation;
+            truck.position = new Vector3(p.X, truck.position.Y, p.Z);
+            truck.rotation = parkPosition.rotation;
         }
         ShowRing(false);
 
-        var ctl = MissionTruck.Controller(player);
         if (ctl != null) ctl.canControl = false;
         var body = MissionTruck.Body(player);
         if (body != null) body.constraints = MissionTruck.CutSceneHold;

@@ -28,6 +28,8 @@ public class PauseMenuManager : Behaviour
     /// <summary>Restarts the same level: no change of level number or environment.</summary>
     public void Retry()
     {
+        var vc = FindObjectOfType<VehicleCamera>();
+        if (vc != null && vc.cameraMode != CameraMode.TPS) vc.ChangeCameraFirst();
         ShowLoading();
         Time.timeScale = 1f;
         MenuPause.RestoreSound();
