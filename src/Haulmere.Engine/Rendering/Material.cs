@@ -48,4 +48,8 @@ public sealed class RenderSettings
     public float sunIntensity = 1f;
     /// <summary>Falling snow density, 0 for none; drawn by the back end around the active camera.</summary>
     public float snowfall;
+    /// <summary>Light from the sky dome on upward faces (the hemisphere's top); the sky gradient itself is skyColor.</summary>
+    public Color skyLight = Color.FromBytes(100, 112, 132);
+    /// <summary>Wind in metres per second along x and z, drifting the falling snow.</summary>
+    public Vector2 wind;
 }

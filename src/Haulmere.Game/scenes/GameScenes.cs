@@ -10,6 +10,7 @@ public static class GameScenes
         rt.Scenes.Register(SplashScene.Name, SplashScene.Build);
         rt.Scenes.Register(PlaceholderMenuScene.Name, PlaceholderMenuScene.Build);
         TestTrackScene.Register(rt);
+        EnvironmentPreviewScene.Register(rt);
     }
 
     /// <summary>A runtime with every scene registered, started on the splash (or the named scene).</summary>

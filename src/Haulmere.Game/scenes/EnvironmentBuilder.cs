@@ -1,0 +1,336 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Haulmere.Engine;
+
+namespace Haulmere.Game;
+
+/// <summary>What <see cref="EnvironmentBuilder.Build"/> put into a scene, for the level layer and for tests.</summary>
+public sealed class EnvironmentScene
+{
+    /// <summary>"arctic", "greenland" or "winter" (the file name without ".json").</summary>
+    public string Id { get; init; }
+    public EnvironmentWorld World { get; init; }
+    public EnvironmentData Data => World.Data;
+    public Terrain Terrain => World.Terrain;
+    /// <summary>The roads levels are made from, sampled every ~2 m.</summary>
+    public IReadOnlyList<Route> Routes => World.Terrain.Routes;
+    public StartPoint[] FreeDrivePoints => World.StartPoints;
+    /// <summary>Centres of the free-drive coins.</summary>
+    public Vector3[] CoinPositions => World.Coins;
+
+    /// <summary>Parent of everything the environment made.</summary>
+    public GameObject Root { get; init; }
+    public TerrainCollider Ground { get; init; }
+    public MeshRenderer[] TerrainChunks { get; init; }
+    public MeshRenderer[] Roads { get; init; }
+    public GameObject[] Props { get; init; }
+    /// <summary>Trigger volumes tagged "Water", one per water volume of the file.</summary>
+    public BoxCollider[] Water { get; init; }
+    public MeshRenderer[] WaterSurfaces { get; init; }
+    /// <summary>
+    /// The dressings for <c>LevelsManager.Env</c>, inactive; activating one applies its sky, fog, sun and snow.
+    /// Dressing 0's look is applied at build time, so a level that activates none shows the first.
+    /// </summary>
+    public GameObject[] Dressings { get; init; }
+    public SkidmarkSurface Skidmarks { get; init; }
+    /// <summary>The precipitation emitter's follower; give it the level camera (<see cref="FollowCamera"/>).</summary>
+    public SnowController Snow { get; init; }
+    public GameObject Sun { get; init; }
+
+    /// <summary>Ground height under (x, z).</summary>
+    public float HeightAt(float x, float z) => World.Terrain.HeightAt(x, z);
+
+    /// <summary>A point on a route's road surface (centre line), e.g. for a level's start marker.</summary>
+    public RouteSample RoutePoint(int route, float along) => Routes[route].SampleAt(along);
+
+    /// <summary>Makes the snow follow this camera.</summary>
+    public void FollowCamera(Camera camera) { if (Snow != null) Snow.Camera = camera; }
+}
+
+/// <summary>
+/// Assembles an environment in a scene from its data file: terrain chunks with one terrain collider on the same heights,
+/// road ribbons, scenery with colliders where solid (small on layer 9, large on layer 14), water volumes (triggers tagged
+/// "Water") with scrolling surfaces, the sun, the dressings, the skid-mark surface and the snow emitter.
+/// Makes no GPU call: the desktop back end uploads meshes when it first draws them.
+/// </summary>
+public static class EnvironmentBuilder
+{
+    /// <summary>Scene names of the built-in environments.</summary>
+    public static readonly IReadOnlyDictionary<string, string> SceneIds = new Dictionary<string, string>
+    {
+        ["Vuvidar_Env_Arctic"] = "arctic",
+        ["Vuvidar_Env_GreenLand"] = "greenland",
+        ["WinterMountain"] = "winter",
+    };
+
+    // The world data is pure and the same on every load: generate it once per file (retry and next level reload scenes).
+    static readonly ConcurrentDictionary<string, Lazy<EnvironmentWorld>> worlds = new();
+
+    /// <summary>
+    /// Builds an environment into the scene being built. <paramref name="environment"/> is an id ("arctic", "greenland",
+    /// "winter"), one of the three level scene names, or a path to an environment file. A bad file throws
+    /// <see cref="EnvironmentDataException"/> naming the file and the field.
+    /// </summary>
+    public static EnvironmentScene Build(Scene scene, string environment)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(environment);
+        var (id, path) = Resolve(environment);
+        return Build(scene, id, WorldFor(path));
+    }
+
+    /// <summary>Builds an already generated world (tests use small ones).</summary>
+    public static EnvironmentScene Build(Scene scene, string id, EnvironmentWorld world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var root = new GameObject("Environment_" + id);
+        var rs = GameRuntime.Current.RenderSettings;
+
+        var sun = Sun(root.transform, world.Data.Dressings.Count > 0 ? world.Data.Dressings[0] : null);
+        var ground = Ground(root.transform, world);
+        var chunks = TerrainChunks(root.transform, world);
+        var roads = Roads(root.transform, world);
+        var props = Props(root.transform, world);
+        var (water, surfaces) = Water(root.transform, world);
+
+        var skidGo = new GameObject("Skidmarks");
+        skidGo.transform.SetParent(root.transform, false);
+        var skid = skidGo.AddComponent<SkidmarkSurface>();
+        skid.maxMarks = 2048;
+
+        var (snow, emitter) = SnowEmitter(root.transform);
+        var dressings = Dressings(root.transform, world, emitter);
+        if (world.Data.Dressings.Count > 0)
+        {
+            EnvironmentDressing.Apply(world.Data.Dressings[0], rs);
+            SetSnowRate(emitter, world.Data.Dressings[0].Snowfall);
+        }
+
+        return new EnvironmentScene
+        {
+            Id = id, World = world, Root = root, Ground = ground, TerrainChunks = chunks, Roads = roads, Props = props,
+            Water = water, WaterSurfaces = surfaces, Dressings = dressings, Skidmarks = skid, Snow = snow, Sun = sun,
+        };
+    }
+
+    /// <summary>The generated world of a built-in environment (by id or scene name), shared between loads.</summary>
+    public static EnvironmentWorld WorldOf(string environment) => WorldFor(Resolve(environment).path);
+
+    static (string id, string path) Resolve(string environment)
+    {
+        if (SceneIds.TryGetValue(environment, out var byScene)) environment = byScene;
+        if (environment.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            return (Path.GetFileNameWithoutExtension(environment), Path.GetFullPath(environment));
+        return (environment, Path.Combine(EnvironmentLoader.ContentDirectory, environment + ".json"));
+    }
+
+    static EnvironmentWorld WorldFor(string path)
+    {
+        var lazy = worlds.GetOrAdd(path, p => new Lazy<EnvironmentWorld>(() => EnvironmentWorld.Build(EnvironmentLoader.Load(p))));
+        try { return lazy.Value; }
+        catch
+        {
+            // A bad file stays bad until it is fixed: do not keep the failure, so a corrected file loads next time.
+            worlds.TryRemove(new KeyValuePair<string, Lazy<EnvironmentWorld>>(path, lazy));
+            throw;
+        }
+    }
+
+    static GameObject Child(Transform parent, string name, int layer = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.SetParent(parent, false);
+        return go;
+    }
+
+    static GameObject Sun(Transform parent, Dressing first)
+    {
+        var go = Child(parent, "Sun");
+        var dir = first?.SunDirection ?? new Vector3(0.4f, -0.8f, 0.35f);
+        go.transform.rotation = VectorMath.LookRotation(dir.LengthSquared() > 1e-8f ? dir : -Vector3.UnitY, Vector3.UnitZ);
+        var light = go.AddComponent<Light>();
+        light.type = LightType.Directional;
+        light.shadows = true;
+        if (first != null) light.color = first.SunColor;
+        return go;
+    }
+
+    static TerrainCollider Ground(Transform parent, EnvironmentWorld world)
+    {
+        var t = world.Terrain;
+        var go = Child(parent, "Terrain");
+        var collider = go.AddComponent<TerrainCollider>();
+        collider.terrainData = new HeightField(t.Heights, t.SamplesPerSide, t.SamplesPerSide, t.CellSize, new Vector3(-t.Half, 0, -t.Half));
+        return collider;
+    }
+
+    static MeshRenderer[] TerrainChunks(Transform parent, EnvironmentWorld world)
+    {
+        var holder = Child(parent, "TerrainChunks").transform;
+        var result = new MeshRenderer[world.TerrainChunks.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var c = world.TerrainChunks[i];
+            var go = Child(holder, $"Chunk_{c.X}_{c.Z}");
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = ToMesh(c.Mesh, go.name);
+            r.material = new Material(Color.white) { name = "Terrain" };
+            r.castShadows = false;
+            result[i] = r;
+        }
+        return result;
+    }
+
+    static MeshRenderer[] Roads(Transform parent, EnvironmentWorld world)
+    {
+        var holder = Child(parent, "Roads").transform;
+        var result = new MeshRenderer[world.RoadPieces.Length];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var p = world.RoadPieces[i];
+            var go = Child(holder, $"Road_{p.Route}_{i}");
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = ToMesh(p.Mesh, go.name);
+            r.material = new Material(Color.white) { name = "Road" };
+            r.castShadows = false;
+            result[i] = r;
+        }
+        return result;
+    }
+
+    static GameObject[] Props(Transform parent, EnvironmentWorld world)
+    {
+        var holder = Child(parent, "Props").transform;
+        var meshes = new Dictionary<(PropKind, int), Mesh>();
+        foreach (var (key, data) in world.PropMeshes) meshes[key] = ToMesh(data, $"{key.kind}_{key.variant}");
+        var result = new GameObject[world.Props.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var p = world.Props[i];
+            var go = Child(holder, p.Kind.ToString(), p.Layer);
+            go.transform.localPosition = p.Position;
+            go.transform.localRotation = p.Rotation;
+            go.transform.localScale = new Vector3(p.Scale);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = meshes[(p.Kind, p.Variant)];
+            r.material = new Material(p.Tint) { name = p.Kind.ToString() };
+            AddCollider(go, PropMeshes.ColliderFor(p.Kind));
+            result[i] = go;
+        }
+        return result;
+    }
+
+    /// <summary>The prop's collider in its own frame; the object's scale sizes it.</summary>
+    static void AddCollider(GameObject go, PropCollider c)
+    {
+        switch (c.Shape)
+        {
+            case PropColliderShape.Box:
+            {
+                var b = go.AddComponent<BoxCollider>();
+                b.center = c.Center; b.size = c.Size;
+                break;
+            }
+            case PropColliderShape.Capsule:
+            {
+                var k = go.AddComponent<CapsuleCollider>();
+                k.center = c.Center; k.radius = c.Radius; k.height = c.Height; k.direction = 1;
+                break;
+            }
+            case PropColliderShape.Sphere:
+            {
+                var s = go.AddComponent<SphereCollider>();
+                s.center = c.Center; s.radius = c.Radius;
+                break;
+            }
+        }
+    }
+
+    static (BoxCollider[], MeshRenderer[]) Water(Transform parent, EnvironmentWorld world)
+    {
+        var holder = Child(parent, "Water").transform;
+        var volumes = new BoxCollider[world.WaterVolumes.Count];
+        var surfaces = new List<MeshRenderer>();
+        for (int i = 0; i < volumes.Length; i++)
+        {
+            var w = world.WaterVolumes[i];
+            var go = Child(holder, string.IsNullOrEmpty(w.Name) ? $"Water_{i}" : w.Name);
+            go.tag = "Water";
+            go.transform.localPosition = w.Center;
+            go.transform.localRotation = w.Rotation;
+            var box = go.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = w.Size;
+            volumes[i] = box;
+
+            var surface = i < world.WaterSurfaces.Length ? world.WaterSurfaces[i] : null;
+            if (surface == null || surface.Mesh.VertexCount == 0) continue;
+            // The surface mesh is in world coordinates: its object sits at the origin, beside the volume.
+            var sgo = Child(holder, go.name + "_Surface");
+            var r = sgo.AddComponent<MeshRenderer>();
+            r.mesh = ToMesh(surface.Mesh, sgo.name);
+            r.material = new Material(Color.white) { name = "Water", transparent = true, mainTexture = new Texture("gen:water") };
+            r.castShadows = false;
+            var scroll = sgo.AddComponent<scrollUv>();
+            scroll.uvAnimationRate = new Vector2(0.035f, 0.02f);
+            surfaces.Add(r);
+        }
+        return (volumes, surfaces.ToArray());
+    }
+
+    static (SnowController, ParticleSystem) SnowEmitter(Transform parent)
+    {
+        var go = Child(parent, "Snowfall");
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.shape = ParticleShape.Box;
+        ps.boxSize = new Vector3(60f, 1f, 60f);
+        ps.startSpeed = -3.2f;           // the box shape emits along +Y: negative falls
+        ps.startLifetime = 9f;
+        ps.startSize = 0.14f; ps.endSize = 0.14f;
+        ps.startColor = new Color(1, 1, 1, 0.95f); ps.endColor = new Color(1, 1, 1, 0.6f);
+        ps.maxParticles = 2600;
+        ps.emission.enabled = false;
+        var snow = go.AddComponent<SnowController>();
+        snow.RainFallParticleSystem = go;
+        snow.Camera = null;
+        return (snow, ps);
+    }
+
+    static void SetSnowRate(ParticleSystem emitter, float snowfall)
+    {
+        emitter.emission.rateOverTime = 260f * snowfall;
+        emitter.emission.enabled = snowfall > 0;
+    }
+
+    static GameObject[] Dressings(Transform parent, EnvironmentWorld world, ParticleSystem emitter)
+    {
+        var holder = Child(parent, "Dressings").transform;
+        var result = new GameObject[world.Data.Dressings.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var d = world.Data.Dressings[i];
+            var go = Child(holder, string.IsNullOrEmpty(d.Name) ? $"Dressing_{i}" : "Dressing_" + d.Name);
+            go.SetActive(false);
+            var look = go.AddComponent<EnvironmentDressing>();
+            look.dressing = d;
+            look.snowEmitter = emitter;
+            result[i] = go;
+        }
+        return result;
+    }
+
+    /// <summary>An engine mesh from world vertex arrays (same layout, colours rgba 0..1).</summary>
+    public static Mesh ToMesh(MeshData data, string name)
+    {
+        var colours = new Color[data.Colors.Length];
+        for (int i = 0; i < colours.Length; i++) colours[i] = data.Colors[i];
+        return new Mesh
+        {
+            name = name,
+            vertices = data.Positions,
+            normals = data.Normals,
+            colors = colours,
+            uv = data.Uvs,
+            triangles = data.Indices,
+        };
+    }
+}
