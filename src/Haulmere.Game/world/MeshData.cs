@@ -68,6 +68,10 @@ internal sealed class MeshDataBuilder
 
     public void Triangle(int a, int b, int c) { indices.Add(a); indices.Add(b); indices.Add(c); }
 
+    public Vector3 PositionOf(int v) => positions[v];
+    public Vector3 NormalOf(int v) => normals[v];
+    public Vector4 ColourOf(int v) => colours[v];
+
     /// <summary>A flat-shaded triangle with its own three corners (the faceted low-poly look).</summary>
     public void Facet(Vector3 a, Vector3 b, Vector3 c, Vector4 colour)
     {

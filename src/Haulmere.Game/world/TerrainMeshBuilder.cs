@@ -9,6 +9,12 @@ public sealed class TerrainChunk
     public int X { get; init; }
     public int Z { get; init; }
     public MeshData Mesh { get; init; }
+    /// <summary>
+    /// The same ground at half the resolution (every other sample), for chunks far from the camera: a quarter
+    /// of the triangles. Its edges carry skirts hanging <see cref="TerrainMeshBuilder.SkirtDepth"/> down, which
+    /// hide the slits where it meets a full-resolution neighbour.
+    /// </summary>
+    public MeshData FarMesh { get; init; }
     public BoxBounds Bounds { get; init; }
 }
 
@@ -68,9 +74,64 @@ public static class TerrainMeshBuilder
                     Colors = chunkColours,
                     Indices = GridIndices(w, h),
                 };
-                chunks[cz * chunksPerSide + cx] = new TerrainChunk { X = cx, Z = cz, Mesh = mesh, Bounds = BoxBounds.Of(positions) };
+                chunks[cz * chunksPerSide + cx] = new TerrainChunk
+                {
+                    X = cx, Z = cz, Mesh = mesh, Bounds = BoxBounds.Of(positions),
+                    FarMesh = FarMesh(terrain, normals, colours, x0, z0, w, h),
+                };
             }
         return chunks;
+    }
+
+    /// <summary>How far the skirts of the far meshes hang below their edges, metres.</summary>
+    public const float SkirtDepth = 3;
+
+    static MeshData FarMesh(Terrain terrain, Vector3[] normals, Vector4[] colours, int x0, int z0, int w, int h)
+    {
+        int side = terrain.SamplesPerSide;
+        // Every other sample, always keeping the chunk's last row and column so the edges meet the neighbours.
+        var xs = Coarse(x0, w); var zs = Coarse(z0, h);
+        int vw = xs.Count, vh = zs.Count;
+        var b = new MeshDataBuilder();
+        for (int j = 0; j < vh; j++)
+            for (int i = 0; i < vw; i++)
+            {
+                int s = zs[j] * side + xs[i];
+                b.Vertex(terrain.SamplePosition(xs[i], zs[j]), normals[s], colours[s]);
+            }
+        var grid = GridIndices(vw - 1, vh - 1);
+        for (int t = 0; t < grid.Length; t += 3) b.Triangle(grid[t], grid[t + 1], grid[t + 2]);
+
+        // Skirts: each edge copied SkirtDepth lower and joined to it, facing outwards.
+        void Skirt(IEnumerable<int> edge)
+        {
+            int prevTop = -1, prevBottom = -1;
+            foreach (int v in edge)
+            {
+                var top = b.PositionOf(v);
+                int bottom = b.Vertex(top - new Vector3(0, SkirtDepth, 0), b.NormalOf(v), b.ColourOf(v));
+                if (prevTop >= 0)
+                {
+                    b.Triangle(prevTop, v, prevBottom);
+                    b.Triangle(v, bottom, prevBottom);
+                }
+                prevTop = v; prevBottom = bottom;
+            }
+        }
+        // Walk round the chunk (+X along the near edge, then +Z, -X, -Z) so every skirt faces outwards.
+        Skirt(Enumerable.Range(0, vw).Select(i => i));                                   // -Z edge, along +X
+        Skirt(Enumerable.Range(0, vh).Select(j => j * vw + vw - 1));                     // +X edge, along +Z
+        Skirt(Enumerable.Range(0, vw).Select(i => (vh - 1) * vw + vw - 1 - i));          // +Z edge, along -X
+        Skirt(Enumerable.Range(0, vh).Select(j => (vh - 1 - j) * vw));                   // -X edge, along -Z
+        return b.Build();
+    }
+
+    static List<int> Coarse(int first, int cells)
+    {
+        var list = new List<int>();
+        for (int k = 0; k < cells; k += 2) list.Add(first + k);
+        list.Add(first + cells);
+        return list;
     }
 
     public static TerrainPhysicsMesh BuildPhysics(Terrain terrain)

@@ -62,6 +62,38 @@ public class MeshBuilderTests
             }
     }
 
+    [Theory]
+    [MemberData(nameof(BuiltWorlds.Names), MemberType = typeof(BuiltWorlds))]
+    public void Far_meshes_take_every_other_sample_with_outward_skirts(string name)
+    {
+        var world = BuiltWorlds.Get(name);
+        foreach (var chunk in world.TerrainChunks)
+        {
+            var far = chunk.FarMesh;
+            var near = chunk.Mesh;
+            Assert.True(far.TriangleCount * 3 < near.TriangleCount, "a far mesh should be much lighter");
+            var nearPoints = near.Positions.ToHashSet();
+            var centre = chunk.Bounds.Center;
+            for (int t = 0; t < far.Indices.Length; t += 3)
+            {
+                var a = far.Positions[far.Indices[t]]; var b = far.Positions[far.Indices[t + 1]]; var c = far.Positions[far.Indices[t + 2]];
+                var n = Vector3.Cross(b - a, c - a);
+                bool skirt = !nearPoints.Contains(a) || !nearPoints.Contains(b) || !nearPoints.Contains(c);
+                if (!skirt) Assert.True(n.Y > 0, "a ground triangle of a far mesh faces down");
+                else
+                {
+                    // A skirt hangs straight down and faces away from its chunk.
+                    Assert.Equal(0, n.Y, 3);
+                    var mid = (a + b + c) / 3;
+                    Assert.True(n.X * (mid.X - centre.X) + n.Z * (mid.Z - centre.Z) > 0, "a skirt faces into its chunk");
+                }
+            }
+            // Its ground vertices are the chunk's own samples, corners included.
+            Assert.Contains(near.Positions[0], far.Positions);
+            Assert.Contains(near.Positions[^1], far.Positions);
+        }
+    }
+
     [Fact]
     public void Chunk_bounds_hold_their_vertices()
     {
