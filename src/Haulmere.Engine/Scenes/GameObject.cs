@@ -105,9 +105,25 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>
+    /// Active for lookups: active in the hierarchy, or, while its scene is still being built (nothing is live yet),
+    /// switched on all the way up. Builders can then find components the way they will be found once the scene runs.
+    /// </summary>
+    internal bool ActiveForQuery
+    {
+        get
+        {
+            if (destroyed) return false;
+            if (activeInHierarchyFlag) return true;
+            if (scene == null || scene.isLive) return false;
+            for (var t = transform; t != null; t = t.parentT) if (!t.gameObject.activeSelfFlag) return false;
+            return true;
+        }
+    }
+
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return null;
+        if (!includeInactive && !ActiveForQuery) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
         foreach (var child in transform.children)
@@ -127,7 +143,7 @@ public sealed class GameObject : EngineObject
 
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
-        if (!includeInactive && !activeInHierarchy) return;
+        if (!includeInactive && !ActiveForQuery) return;
         foreach (var c in components) if (c is T t && !c.destroyed) list.Add(t);
         foreach (var child in transform.children) child.gameObject.CollectInChildren(list, includeInactive);
     }

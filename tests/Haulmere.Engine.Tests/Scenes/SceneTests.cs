@@ -140,6 +140,25 @@ public class SceneTests
     }
 
     [Fact]
+    public void While_a_scene_is_built_children_are_found_as_they_will_be_once_it_runs()
+    {
+        using var host = new HeadlessHost();
+        Ticker found = null, hidden = null;
+        host.Runtime.Scenes.Register("S", _ =>
+        {
+            var root = new GameObject("Truck");
+            var main = new GameObject("Main"); main.transform.SetParent(root.transform); main.AddComponent<Ticker>();
+            var off = new GameObject("Off"); off.transform.SetParent(root.transform); off.SetActive(false);
+            var deep = new GameObject("Deep"); deep.transform.SetParent(off.transform); deep.AddComponent<Holder>();
+            found = root.GetComponentInChildren<Ticker>();
+            hidden = root.GetComponentInChildren<Holder>() is null ? null : new Ticker();
+        });
+        host.Runtime.Scenes.LoadNow("S");
+        Assert.NotNull(found);
+        Assert.Null(hidden); // a switched-off branch stays hidden, as at run time
+    }
+
+    [Fact]
     public void Find_by_name_path_tag_and_type()
     {
         using var host = new HeadlessHost();
