@@ -26,6 +26,17 @@ public static class EnvironmentLoader
 
     public static EnvironmentData LoadBuiltIn(string name) => Load(Path.Combine(ContentDirectory, name + ".json"));
 
+    /// <summary>The shipped environment whose "scene" is <paramref name="sceneName"/> ("WinterMountain", ...), or null.</summary>
+    public static EnvironmentData LoadForScene(string sceneName)
+    {
+        foreach (string name in BuiltInNames)
+        {
+            var data = LoadBuiltIn(name);
+            if (data.Scene == sceneName) return data;
+        }
+        return null;
+    }
+
     public static EnvironmentData Load(string path)
     {
         string file = Path.GetFileName(path);

@@ -28,6 +28,21 @@ public class EnvironmentLoaderTests
         Assert.Equal("WinterMountain", EnvironmentLoader.LoadBuiltIn("winter").Scene);
     }
 
+    [Theory]
+    [InlineData("Vuvidar_Env_Arctic", "arctic")]
+    [InlineData("Vuvidar_Env_GreenLand", "greenland")]
+    [InlineData("WinterMountain", "winter")]
+    public void A_scene_finds_its_environment(string scene, string name)
+    {
+        Assert.Equal(name, EnvironmentLoader.LoadForScene(scene).Name);
+    }
+
+    [Fact]
+    public void A_scene_without_an_environment_finds_none()
+    {
+        Assert.Null(EnvironmentLoader.LoadForScene("UIScene"));
+    }
+
     [Fact]
     public void The_winter_mountain_has_two_dressings_a_clear_day_and_a_snowstorm()
     {
