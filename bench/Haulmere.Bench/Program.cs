@@ -5,6 +5,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
 {
     ["engine"] = EngineBench.Run,
     ["save"] = SaveBench.Run,
+    ["world"] = WorldBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))
