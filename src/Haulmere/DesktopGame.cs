@@ -19,6 +19,12 @@ public static class DesktopGame
             return 1;
         }
 
+        if (FontSet.MissingFile() is string missingFont)
+        {
+            Console.Error.WriteLine($"Font file missing: {missingFont}");
+            return 1;
+        }
+
         var platform = new DesktopPlatform(options.DataDir);
         var runtime = new GameRuntime { Platform = platform };
         GameRuntime.Current = runtime;

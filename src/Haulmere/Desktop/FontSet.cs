@@ -44,6 +44,18 @@ public sealed class FontSet : IDisposable
     /// <summary>The fonts folder next to the executable (the build copies assets/ there).</summary>
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
 
+    /// <summary>The first font file that is missing, or null: checked before the window opens, so start-up fails cleanly.</summary>
+    public static string MissingFile(string directory = null)
+    {
+        directory ??= DefaultDirectory;
+        foreach (var f in FileNames.Values)
+        {
+            var path = Path.GetFullPath(Path.Combine(directory, f));
+            if (!File.Exists(path)) return path;
+        }
+        return null;
+    }
+
     /// <summary>
     /// Loads every weight at every size. A missing font file throws <see cref="FileNotFoundException"/> whose
     /// message names the path: start-up stops with it.
