@@ -64,6 +64,7 @@ public static class LevelScreens
     static void BuildGameOver(LevelScreenSet set, MobileDriveButtons controls)
     {
         var root = Layer(set.Canvas.transform, "gameOverMenu");
+        root.SetActive(false); // hidden before its manager exists: showing it is what opens the screen
         var gm = root.AddComponent<GameOverMenuManager>();
         gm.rcMobileButton = controls;
         set.gameOverMenu = root;
@@ -134,7 +135,6 @@ public static class LevelScreens
 
         // Next level when the level-complete panel shows, retry otherwise.
         Focus(root, new Selectable[] { next, retry }, new GameObject[] { complete, null });
-        root.SetActive(false);
     }
 
     // ---- pause menu ----
@@ -142,6 +142,7 @@ public static class LevelScreens
     static void BuildPause(LevelScreenSet set)
     {
         var root = Layer(set.Canvas.transform, "PauseMenu");
+        root.SetActive(false); // hidden before its manager exists: showing it is what opens the screen
         var pm = root.AddComponent<PauseMenuManager>();
         set.PauseMenu = root;
         set.Pause = pm;
@@ -153,7 +154,6 @@ public static class LevelScreens
         Button(root.transform, "Retry", "RESTART", Centre, new Vector2(0, 110), new Vector2(460, 96), pm.Retry, Secondary);
         Button(root.transform, "Continue", "MENU", Centre, new Vector2(0, 225), new Vector2(460, 96), pm.Continue, Secondary);
         Focus(root, new Selectable[] { resume });
-        root.SetActive(false);
     }
 
     // ---- revive offer ----
@@ -161,6 +161,7 @@ public static class LevelScreens
     static void BuildRevive(LevelScreenSet set)
     {
         var root = Layer(set.Canvas.transform, "reviveMenu");
+        root.SetActive(false); // hidden before its manager exists: showing it is what opens the screen
         var rm = root.AddComponent<ReviveMenuManager>();
         set.reviveMenu = root;
         set.Revive = rm;
@@ -172,7 +173,6 @@ public static class LevelScreens
         Icon(yes.transform, "PlayIcon", "play", new Vector2(0, 0.5f), new Vector2(30, 0), 56, Ink);
         Button(root.transform, "NoRevive", "NO THANKS", Centre, new Vector2(0, 205), new Vector2(400, 86), rm.NoRevive, Secondary, 34);
         Focus(root, new Selectable[] { yes });
-        root.SetActive(false);
     }
 
     // ---- covers ----
