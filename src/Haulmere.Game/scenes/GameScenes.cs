@@ -8,7 +8,7 @@ public static class GameScenes
     public static void RegisterAll(GameRuntime rt)
     {
         rt.Scenes.Register(SplashScene.Name, SplashScene.Build);
-        rt.Scenes.Register(PlaceholderMenuScene.Name, PlaceholderMenuScene.Build);
+        rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
         TestTrackScene.Register(rt);
         EnvironmentPreviewScene.Register(rt);
     }

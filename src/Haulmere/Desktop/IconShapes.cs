@@ -24,6 +24,17 @@ public static class IconShapes
         ["steering_wheel"] = SteeringWheel,
         ["tilt_phone"] = TiltPhone,
         ["pedal"] = Pedal,
+        // Menu pictures: the on-screen-buttons steering scheme, and each scheme's selected look (a tick badge).
+        ["touch_buttons"] = TouchButtons,
+        ["touch_buttons_on"] = p => Selected(p, TouchButtons),
+        ["tilt_phone_on"] = p => Selected(p, TiltPhone),
+        ["steering_wheel_on"] = p => Selected(p, SteeringWheel),
+        ["cash"] = Cash,
+        ["mountain"] = Mountain,
+        ["flag"] = Flag,
+        ["share"] = Share,
+        ["podium"] = Podium,
+        ["apps"] = p => { for (int i = 0; i < 4; i++) p.RoundedRect(0.12f + i % 2 * 0.42f, 0.12f + i / 2 * 0.42f, 0.34f, 0.34f, 0.07f); },
     };
 
     /// <summary>One icon as RGBA bytes at the given size (drawn at 4x and averaged down).</summary>
@@ -115,5 +126,75 @@ public static class IconShapes
             for (int i = 0; i < 4; i++) p.Rect(0.3f, 0.2f + i * 0.15f, 0.4f, 0.05f);
         });
         p.RoundedRect(0.4f, 0.84f, 0.2f, 0.12f, 0.03f);
+    }
+
+    static void TouchButtons(IconPainter p)
+    {
+        // left and right arrow pads and a pedal, as the on-screen buttons are laid out
+        p.RoundedRect(0.04f, 0.5f, 0.26f, 0.3f, 0.06f);
+        p.RoundedRect(0.34f, 0.5f, 0.26f, 0.3f, 0.06f);
+        p.Erase(() =>
+        {
+            p.Polygon(new(0.22f, 0.57f), new(0.22f, 0.73f), new(0.11f, 0.65f));
+            p.Polygon(new(0.42f, 0.57f), new(0.42f, 0.73f), new(0.53f, 0.65f));
+        });
+        p.Polygon(new(0.7f, 0.18f), new(0.92f, 0.18f), new(0.96f, 0.82f), new(0.66f, 0.82f));
+        p.Erase(() => { for (int i = 0; i < 3; i++) p.Rect(0.73f, 0.3f + i * 0.15f, 0.19f, 0.05f); });
+    }
+
+    /// <summary>An icon with a tick badge in its lower right corner, cut free of the picture behind it.</summary>
+    static void Selected(IconPainter p, Action<IconPainter> icon)
+    {
+        icon(p);
+        p.Erase(() => p.Circle(0.79f, 0.79f, 0.2f));
+        p.Circle(0.79f, 0.79f, 0.16f);
+        p.Erase(() => p.Polyline(0.05f, new(0.71f, 0.79f), new(0.77f, 0.85f), new(0.87f, 0.73f)));
+    }
+
+    static void Cash(IconPainter p)
+    {
+        // a banknote with a round seal: clearly not the coin
+        p.RoundedRect(0.04f, 0.24f, 0.92f, 0.52f, 0.06f);
+        p.Erase(() =>
+        {
+            p.Ring(0.5f, 0.5f, 0.16f, 0.1f);
+            p.Rect(0.12f, 0.31f, 0.1f, 0.05f);
+            p.Rect(0.78f, 0.64f, 0.1f, 0.05f);
+        });
+    }
+
+    static void Mountain(IconPainter p)
+    {
+        p.Polygon(new(0.02f, 0.86f), new(0.38f, 0.2f), new(0.62f, 0.62f), new(0.72f, 0.44f), new(0.98f, 0.86f));
+        p.Erase(() => p.Polygon(new(0.38f, 0.2f), new(0.48f, 0.38f), new(0.42f, 0.34f), new(0.37f, 0.4f), new(0.31f, 0.33f)));
+    }
+
+    static void Flag(IconPainter p)
+    {
+        p.RoundedRect(0.14f, 0.08f, 0.07f, 0.86f, 0.03f);
+        p.Rect(0.21f, 0.12f, 0.68f, 0.46f);
+        p.Erase(() =>
+        {
+            for (int r = 0; r < 3; r++)
+                for (int k = 0; k < 4; k++)
+                    if ((r + k) % 2 == 1) p.Rect(0.21f + k * 0.17f, 0.12f + r * 0.153f, 0.17f, 0.153f);
+        });
+    }
+
+    static void Share(IconPainter p)
+    {
+        p.Line(0.28f, 0.5f, 0.72f, 0.24f, 0.07f);
+        p.Line(0.28f, 0.5f, 0.72f, 0.76f, 0.07f);
+        p.Circle(0.26f, 0.5f, 0.13f);
+        p.Circle(0.74f, 0.23f, 0.13f);
+        p.Circle(0.74f, 0.77f, 0.13f);
+    }
+
+    static void Podium(IconPainter p)
+    {
+        p.Rect(0.36f, 0.34f, 0.28f, 0.56f);
+        p.Rect(0.06f, 0.52f, 0.28f, 0.38f);
+        p.Rect(0.66f, 0.62f, 0.28f, 0.28f);
+        p.Polygon(IconPainter.StarPoints(0.5f, 0.17f, 0.13f, 0.055f));
     }
 }
