@@ -19,6 +19,61 @@ public static class MissionProps
     /// <summary>Heading (degrees about the vertical, 0 = +Z) as a rotation.</summary>
     public static Quaternion Heading(float degrees) => VectorMath.Euler(0, degrees, 0);
 
+    // ---- a level's mission point ----
+
+    /// <summary>
+    /// The mission point of a level on its road: the loading zone (goods), the passenger pick-up point, or the tow pick-up
+    /// or drop-off point, centred on <see cref="MissionSite.Pose"/>, with what waits there standing beside the road on the
+    /// ground. Returns the point's object (it carries <see cref="PickGoods"/> or <see cref="PickPassengers"/>).
+    /// </summary>
+    public static GameObject Build(MissionSite site)
+    {
+        var pose = site.Pose;
+        float side = site.Size.X / 2;
+        Vector3 Beside(float right, float along) => OnGround(site, pose.Position + pose.Right * right + pose.Forward * along);
+
+        switch (site.Kind)
+        {
+            case MissionKind.Goods:
+            {
+                var loaders = new[]
+                {
+                    new[] { Beside(side + 6f, -3f), Beside(side + 1.4f, -1.5f) },
+                    new[] { Beside(side + 6.5f, 2.5f), Beside(side + 1.4f, 1.5f) },
+                };
+                var zone = LoadingZone(site.Parent, pose.Position, pose.Rotation, site.Size, loaders);
+                Settle(site, zone.GoodsToPick.transform);
+                foreach (var w in zone.passenger) Settle(site, w.transform);
+                return zone.gameObject;
+            }
+            case MissionKind.Passenger:
+            {
+                var paths = new[]
+                {
+                    new[] { Beside(side + 9f, -2f), Beside(side + 1.6f, -1.2f) },
+                    new[] { Beside(side + 9.5f, 0.5f), Beside(side + 1.6f, 0f) },
+                    new[] { Beside(side + 10f, 3f), Beside(side + 1.6f, 1.2f) },
+                };
+                var group = PassengerGroup(null, paths);
+                return PickUpPoint(site.Parent, pose.Position, pose.Rotation, site.Size, pose.Position, pose.Rotation, dropOff: false, group).gameObject;
+            }
+            case MissionKind.TowPickup:
+            case MissionKind.TowDropoff:
+            {
+                var tanker = WaitingTanker(null, Beside(side + 2f, -2f), pose.Rotation);
+                return PickUpPoint(site.Parent, pose.Position, pose.Rotation, site.Size, pose.Position, pose.Rotation,
+                    dropOff: site.Kind == MissionKind.TowDropoff, tanker, TowGreen).gameObject;
+            }
+            default:
+                throw new ArgumentException($"a {site.Kind} level has no mission point", nameof(site));
+        }
+    }
+
+    static Vector3 OnGround(MissionSite site, Vector3 p) =>
+        site.Terrain != null && site.Terrain.Contains(p.X, p.Z) ? new Vector3(p.X, site.Terrain.HeightAt(p.X, p.Z), p.Z) : p;
+
+    static void Settle(MissionSite site, Transform t) => t.position = OnGround(site, t.position);
+
     // ---- the truck's mission parts ----
 
     /// <summary>Gives a built truck the cargo and tow switches the missions drive, on its root.</summary>
