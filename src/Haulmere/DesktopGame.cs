@@ -10,7 +10,7 @@ namespace Haulmere;
 /// <summary>The game in a window: device input in, one engine frame, then the 3D view, the UI and sound out.</summary>
 public static class DesktopGame
 {
-    public static int Run(Options options, PlayScript script)
+    public static int Run(Options options, PlayScript script, Action<GameRuntime> boot = null)
     {
         var problem = DesktopWindow.DisplayProblem();
         if (problem != null)
@@ -62,7 +62,7 @@ public static class DesktopGame
         int exit = 0;
         try
         {
-            GameScenes.Boot(runtime, options.Scene);
+            if (boot != null) boot(runtime); else GameScenes.Boot(runtime, options.Scene);
             if (script != null)
             {
                 script.Note = Console.Error.WriteLine;

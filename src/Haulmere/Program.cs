@@ -2,6 +2,7 @@ using Haulmere;
 using Haulmere.Engine;
 using Haulmere.Game;
 
+if (args.Length > 0 && args[0] == "play") return PlayCommand.Run(args);
 if (SaveFileCommands.Handles(args)) return SaveFileCommands.Run(args, Console.Out, Console.Error);
 
 Options options;

@@ -9,6 +9,7 @@ public static class GameScenes
     {
         rt.Scenes.Register(SplashScene.Name, SplashScene.Build);
         rt.Scenes.Register(MenuScene.Name, MenuScene.Build);
+        LevelScene.Register(rt);
         TestTrackScene.Register(rt);
         EnvironmentPreviewScene.Register(rt);
     }

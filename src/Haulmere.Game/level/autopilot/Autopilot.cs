@@ -1,0 +1,203 @@
+using System.Numerics;
+using Haulmere.Engine;
+
+namespace Haulmere.Game;
+
+/// <summary>
+/// Plays the current level like a player would, through the truck's <see cref="VehicleController"/> inputs (it never
+/// moves the truck itself): waits for the start, follows the level's road from gate to gate, plans its speed from the
+/// bends ahead, stops and waits at the loading zone or pick-up point until the load is aboard, backs out when stuck,
+/// and drives through the finish. Add it to a level scene once it is loaded.
+/// </summary>
+public class Autopilot : Behaviour
+{
+    /// <summary>Top speed it allows itself (m/s); survival levels drive gently.</summary>
+    public float cruiseSpeed = 15f;
+    public float survivalSpeed = 8f;
+    /// <summary>Sideways acceleration it allows in bends (m/s²) and the braking it plans with.</summary>
+    public float lateralGrip = 3.2f;
+    public float braking = 3f;
+
+    public enum Phase { WaitingForStart, Driving, StoppingAtPoint, Loading, Reversing, Finished }
+    public Phase phase = Phase.WaitingForStart;
+
+    /// <summary>Times it had to back out of a stuck spot.</summary>
+    public int Recoveries { get; private set; }
+    public float DistanceDriven { get; private set; }
+
+    VehicleController car;
+    LevelLayout layout;
+    int pathIndex;
+    float stuckTime, reverseTime;
+    float wheelBase = 3.2f;
+    Vector3 lastPos;
+    bool havePos;
+
+    /// <summary>Where the truck is along the level's road (metres from the route start, driving direction).</summary>
+    public float Along => layout != null && pathIndex < layout.Path.Length ? layout.Path[pathIndex].Along : 0f;
+
+    public override void FixedUpdate()
+    {
+        if (!Attach()) return;
+        float dt = Time.fixedDeltaTime;
+        var pos = car.transform.position;
+        if (havePos) DistanceDriven += Vector3.Distance(pos, lastPos);
+        lastPos = pos; havePos = true;
+        Track(pos);
+
+        if (MConstants.isGameOver) { phase = Phase.Finished; Hold(); return; }
+        if (!Released()) { phase = Phase.WaitingForStart; Hold(); return; }
+        if (!car.canControl)
+        {
+            // A cut-scene holds the truck; a player's controls are dead meanwhile.
+            phase = Phase.Loading; Hold(); return;
+        }
+
+        float v = car.speed / 3.6f;
+        float stopAt = StopDistance();
+        if (phase == Phase.Reversing)
+        {
+            reverseTime -= dt;
+            car.gasInput = 0f; car.brakeInput = 1f; car.handbrakeInput = 0f; car.boostInput = 0f;
+            car.steerInput = -Steer(pos, v);
+            if (reverseTime <= 0f) { phase = Phase.Driving; stuckTime = 0f; }
+            return;
+        }
+
+        if (!float.IsNaN(stopAt) && stopAt < 1.5f && MathF.Abs(v) < 1.2f)
+        {
+            phase = Phase.Loading;
+            Hold();
+            return;
+        }
+        phase = float.IsNaN(stopAt) ? Phase.Driving : Phase.StoppingAtPoint;
+
+        float wanted = PlannedSpeed(v, stopAt);
+        car.steerInput = Steer(pos, v);
+        float err = wanted - v;
+        if (car.direction == -1)
+        {
+            car.gasInput = 1f; car.brakeInput = 0f;
+        }
+        else
+        {
+            car.gasInput = err > 0.3f ? Math.Clamp(err / 2.5f, 0.25f, 1f) : 0f;
+            car.brakeInput = err < -0.8f ? Math.Clamp(-err / 3f, 0.2f, 1f) : 0f;
+        }
+        car.handbrakeInput = 0f;
+        car.boostInput = 0f;
+
+        // Stuck: wanting to go but not moving.
+        if (wanted > 2f && MathF.Abs(v) < 0.4f) stuckTime += dt; else stuckTime = 0f;
+        if (stuckTime > 3f)
+        {
+            phase = Phase.Reversing;
+            reverseTime = 2f;
+            Recoveries++;
+            stuckTime = 0f;
+        }
+    }
+
+    bool Attach()
+    {
+        if (car != null && layout != null) return true;
+        var spawner = VehicleSpawner.instance;
+        var lm = LevelsManager.instance;
+        if (spawner == null || spawner.newVehicle == null || lm == null) return false;
+        car = spawner.newVehicle.GetComponentInChildren<VehicleController>();
+        var route = lm.CurrentLevel.GetComponent<LevelRoute>();
+        layout = route != null ? route.Layout : null;
+        if (car == null || layout == null) return false;
+        car.externalController = true;
+        var wheels = new[] { car.FrontLeftWheelCollider, car.RearLeftWheelCollider };
+        if (wheels[0] != null && wheels[1] != null)
+            wheelBase = MathF.Max(1.5f, MathF.Abs(wheels[0].transform.localPosition.Z - wheels[1].transform.localPosition.Z));
+        pathIndex = 0;
+        return true;
+    }
+
+    bool Released()
+    {
+        if (!MConstants.isGameStarted) return false;
+        var controls = MobileDriveButtons.Current;
+        return controls == null || controls.enabled;
+    }
+
+    void Hold()
+    {
+        car.gasInput = 0f; car.brakeInput = 0f; car.steerInput = 0f; car.boostInput = 0f;
+        car.handbrakeInput = 1f;
+    }
+
+    /// <summary>Moves the progress index to the path point nearest the truck, looking a little ahead.</summary>
+    void Track(Vector3 pos)
+    {
+        var path = layout.Path;
+        int best = pathIndex; float bd = float.MaxValue;
+        int from = Math.Max(0, pathIndex - 3), to = Math.Min(path.Length - 1, pathIndex + 25);
+        for (int i = from; i <= to; i++)
+        {
+            float d = Flat(path[i].Position - pos).LengthSquared();
+            if (d < bd) { bd = d; best = i; }
+        }
+        pathIndex = best;
+    }
+
+    /// <summary>Metres along the road to the mission point while the load is still to be taken; NaN when there is no stop ahead.</summary>
+    float StopDistance()
+    {
+        if (!layout.Zone.HasValue || MConstants.isPassengerPicked) return float.NaN;
+        float d = layout.Zone.Value.Along - Along;
+        return d > -6f ? MathF.Max(0f, d) : float.NaN;
+    }
+
+    float PlannedSpeed(float v, float stopAt)
+    {
+        float top = layout.Definition.IsSurvival ? survivalSpeed : cruiseSpeed;
+        top = MathF.Min(top, car.maxspeed / 3.6f * 0.85f);
+        float allowed = top;
+        var path = layout.Path;
+        float dist = 0f;
+        for (int i = pathIndex + 1; i < path.Length - 1 && dist < 70f; i++)
+        {
+            dist += LevelLayout.PathStep;
+            float k = Curvature(i);
+            if (k > 1e-4f)
+            {
+                float vBend = MathF.Sqrt(lateralGrip / k);
+                allowed = MathF.Min(allowed, MathF.Sqrt(vBend * vBend + 2f * braking * MathF.Max(0f, dist - 4f)));
+            }
+        }
+        if (!float.IsNaN(stopAt)) allowed = MathF.Min(allowed, MathF.Sqrt(2f * braking * 0.6f * MathF.Max(0f, stopAt - 0.5f)));
+        return allowed;
+    }
+
+    float Curvature(int i)
+    {
+        var path = layout.Path;
+        var a = Flat(path[i].Position - path[i - 1].Position);
+        var b = Flat(path[i + 1].Position - path[i].Position);
+        float la = a.Length(), lb = b.Length();
+        if (la < 1e-3f || lb < 1e-3f) return 0f;
+        float cos = Math.Clamp(Vector3.Dot(a, b) / (la * lb), -1f, 1f);
+        return MathF.Acos(cos) / ((la + lb) * 0.5f);
+    }
+
+    /// <summary>Pure pursuit: the wheel angle that arcs the truck through a point ahead on the road, as a share of the lock.</summary>
+    float Steer(Vector3 pos, float v)
+    {
+        var path = layout.Path;
+        float look = Math.Clamp(5f + 0.7f * MathF.Abs(v), 6f, 20f);
+        int ahead = Math.Min(path.Length - 1, pathIndex + (int)MathF.Ceiling(look / LevelLayout.PathStep));
+        var target = path[ahead].Position;
+        var local = car.transform.InverseTransformPoint(target);
+        float l2 = local.X * local.X + local.Z * local.Z;
+        if (l2 < 1e-4f) return 0f;
+        float curvature = 2f * local.X / l2;
+        float wheel = MathF.Atan(curvature * wheelBase) * Mathf.Rad2Deg;
+        float lockAngle = Mathf.Lerp(car.maxSteerAngle, car.highspeedsteerAngle, MathF.Abs(car.speed) / MathF.Max(1f, car.highspeedsteerAngleAtspeed));
+        return Math.Clamp(wheel / MathF.Max(1f, lockAngle), -1f, 1f);
+    }
+
+    static Vector3 Flat(Vector3 v) => new(v.X, 0, v.Z);
+}

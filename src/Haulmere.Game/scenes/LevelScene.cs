@@ -1,0 +1,214 @@
+using System.Numerics;
+using Haulmere.Engine;
+
+namespace Haulmere.Game;
+
+/// <summary>What one level scene build made, for the autopilot, tests and tools.</summary>
+public sealed class LevelSceneSet
+{
+    public string SceneName;
+    public EnvironmentScene Environment;
+    public LevelFile File;
+    public LevelLayout[] Layouts;
+    public LevelsManager Manager;
+    public CheckPointController Checkpoints;
+    public VehicleSpawner Spawner;
+    public TruckRig[] Templates;
+    public VehicleCamera Chase;
+    public Camera MainCamera;
+    public MobileDriveButtons Controls;
+    public LevelHud Hud;
+    public LevelScreenSet Screens;
+    public GameObject Coins;
+
+    public Level LevelObject(int number) => Manager.Levels[number - 1];
+    public LevelLayout Layout(int number) => Layouts[number - 1];
+}
+
+/// <summary>
+/// The level layer of the three level scenes: the environment, the levels manager with the scene's fifteen levels from
+/// content/levels, the checkpoint controller, the chase camera, the driving controls, the HUD and the in-level screens,
+/// the truck spawner with the five truck templates, the free-drive points and coins, and the guidance arrow.
+/// </summary>
+public static class LevelScene
+{
+    public static readonly string[] Names = { "Vuvidar_Env_Arctic", "Vuvidar_Env_GreenLand", "WinterMountain" };
+
+    /// <summary>The last level scene built on this thread.</summary>
+    [ThreadStatic] static LevelSceneSet last;
+    public static LevelSceneSet Last => last;
+
+    public static void Register(GameRuntime rt)
+    {
+        foreach (var name in Names) rt.Scenes.Register(name, s => Build(s, name));
+    }
+
+    public static LevelSceneSet Build(Scene scene, string sceneName)
+    {
+        var set = new LevelSceneSet { SceneName = sceneName };
+        var env = EnvironmentBuilder.Build(scene, sceneName);
+        set.Environment = env;
+        var file = LevelLoader.LoadForScene(sceneName);
+        set.File = file;
+        var templates = TruckTemplates.All;
+
+        // A lap level's chain is laid for the laps the player's rank asks for (the manager computes the same when it wakes).
+        int laps = 2;
+        var store = PlayerDataController.Instance;
+        if (store != null && file.RanksList.Count >= 3) laps = LevelsManager.LapsForRank(file.RanksList, store.playerData.Rank);
+        set.Layouts = file.Levels.Select(d => LevelLayout.Resolve(file.FileName, d, env.Terrain, templates.Count, env.Dressings?.Length ?? 0, laps)).ToArray();
+
+        // Chase camera.
+        var rig = new GameObject("VehicleCamera");
+        var camGo = new GameObject("MainCamera") { tag = Tags.MainCamera };
+        camGo.transform.SetParent(rig.transform, false);
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f; cam.farClipPlane = 1400f;
+        camGo.AddComponent<LayerCullingScript>();
+        set.Chase = rig.AddComponent<VehicleCamera>();
+        set.Chase.actualCamera = cam;
+        set.MainCamera = cam;
+        env.FollowCamera(cam);
+
+        // Checkpoint state.
+        var cpGo = new GameObject("CheckPointController");
+        set.Checkpoints = cpGo.AddComponent<CheckPointController>();
+        var pick = cpGo.AddComponent<AudioSource>();
+        pick.clip = new AudioClip("checkpoint", 0.6f);
+        set.Checkpoints.pickAudioSource = pick;
+
+        // Levels.
+        var lmGo = new GameObject("LevelsManager");
+        var lm = lmGo.AddComponent<LevelsManager>();
+        set.Manager = lm;
+        lm.ranksList = new List<int>(file.RanksList);
+        lm.Levels = set.Layouts.Select(l => LevelSceneLevels.Build(lmGo.transform, l, env)).ToArray();
+        lm.freeModeCheckPoints = env.FreeDrivePoints.Select((p, i) =>
+        {
+            var go = new GameObject($"FreeDrivePoint_{i + 1}");
+            go.transform.SetParent(lmGo.transform, false);
+            go.transform.SetPositionAndRotation(p.Position, p.Rotation);
+            return go;
+        }).ToArray();
+        lm.Env = env.Dressings ?? Array.Empty<GameObject>();
+        lm.coinAnim = CoinSparkle(lmGo.transform);
+
+        // Driving controls, screens and HUD.
+        var controls = DriveControlsUi.Build();
+        controls.disableControlles();
+        controls.enabled = false;
+        set.Controls = controls;
+        var screens = LevelScreens.Build(controls, rig.transform);
+        set.Screens = screens;
+        var hud = LevelSceneHud.Build(screens, controls, cam, set.Chase);
+        set.Hud = hud;
+
+        // Truck spawner with the templates (inactive roots: copies are made from them).
+        var spGo = new GameObject("VehicleSpawner");
+        var spawner = spGo.AddComponent<VehicleSpawner>();
+        set.Spawner = spawner;
+        set.Templates = templates.Select((t, i) => Template(t, i)).ToArray();
+        spawner.selectableVehicles = set.Templates.Select(r => r.Controller).ToArray();
+        spawner.PauseMenu = screens.PauseMenu;
+        var horn = spGo.AddComponent<AudioSource>();
+        horn.clip = new AudioClip("horn", 0.8f);
+        spawner.horn = horn;
+        controls.Horn += () => VehicleSpawner.instance?.HornSound();
+        set.Coins = Coins(env);
+        spawner.Coins = set.Coins;
+
+        // The guidance arrow rides above the truck.
+        var follower = new GameObject("PlayerFollower");
+        var follow = follower.AddComponent<FollowTarget>();
+        follow.followHeading = false;
+        follow.enabled = false;
+        spawner.PlayerFollower = follow;
+        GuideArrow(follower.transform);
+
+        last = set;
+        return set;
+    }
+
+    /// <summary>One truck template: the truck with the game's parts on it (loads, cargo, explosion, brake lights), kept inactive.</summary>
+    static TruckRig Template(TruckTemplate t, int index)
+    {
+        var rig = TruckFactory.Build(t, new Vector3(0, -500f - index * 20f, 0), Quaternion.Identity);
+        rig.Root.name = "Template_" + t.Name;
+        rig.Root.SetActive(false);
+        var main = rig.Main;
+        main.AddComponent<PullVehicles>().trailors = rig.Trailers;
+        main.AddComponent<GoodsBehaviourController>().GoodsItemList = rig.Cargo;
+        var blast = main.AddComponent<ExplosionController>();
+        blast.partsToExplode = rig.ExplodingParts.ToList();
+        blast.partsToDeactive = rig.PartsToHide.ToList();
+        blast.particle = rig.ExplosionEffect;
+        main.AddComponent<LightsController>().Lights = rig.BrakeLights;
+        return rig;
+    }
+
+    static GameObject Coins(EnvironmentScene env)
+    {
+        var root = new GameObject("Coins");
+        var gold = Color.FromBytes(255, 196, 40);
+        var mesh = new LowPolyMesh().Cylinder(Vector3.Zero, Vector3.UnitX, 0.7f, 0.18f, 14, gold, Color.FromBytes(255, 222, 110)).ToMesh("Coin");
+        for (int i = 0; i < env.CoinPositions.Length; i++)
+        {
+            var go = new GameObject($"Coin_{i + 1:00}");
+            go.transform.SetParent(root.transform, false);
+            go.transform.position = env.CoinPositions[i];
+            var col = go.AddComponent<SphereCollider>();
+            col.isTrigger = true; col.radius = 1.4f;
+            go.AddComponent<CoinCollector>();
+            go.AddComponent<CoinSpin>();
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = new Material(Color.white) { emissionColor = gold * 0.35f };
+        }
+        return root;
+    }
+
+    static GameObject CoinSparkle(Transform parent)
+    {
+        var go = new GameObject("coinAnim");
+        go.transform.SetParent(parent, false);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.startColor = Color.FromBytes(255, 220, 90); ps.endColor = new Color(1f, 0.9f, 0.4f, 0f);
+        ps.startSpeed = 3f; ps.startSize = 0.35f; ps.endSize = 0.05f; ps.startLifetime = 0.6f;
+        ps.shape = ParticleShape.Sphere; ps.shapeRadius = 0.5f; ps.emission.rateOverTime = 60f; ps.additive = true;
+        go.SetActive(false);
+        return go;
+    }
+
+    static void GuideArrow(Transform follower)
+    {
+        var go = new GameObject("GuideArrow");
+        go.transform.SetParent(follower, false);
+        go.transform.localPosition = new Vector3(0, 4.2f, 0);
+        var amber = Color.FromBytes(255, 179, 0);
+        new LowPolyMesh()
+            .Box(new Vector3(0, 0, -0.5f), new Vector3(0.45f, 0.2f, 1.3f), amber)
+            .Triangle(new Vector3(-0.75f, 0.1f, 0.15f), new Vector3(0, 0.1f, 1.1f), new Vector3(0.75f, 0.1f, 0.15f), amber)
+            .Triangle(new Vector3(0.75f, -0.1f, 0.15f), new Vector3(0, -0.1f, 1.1f), new Vector3(-0.75f, -0.1f, 0.15f), amber)
+            .Attach(go.transform, "ArrowModel", null, new Material(Color.white) { emissionColor = amber * 0.4f }).castShadows = false;
+        var helper = go.AddComponent<Helper>();
+        helper.DistanceToHide = 8f;
+    }
+
+    /// <summary>
+    /// A mission point for the zone kinds: the loading zone (goods) or the pick-up / drop-off point (passengers, tow), as a
+    /// trigger volume on the road with what the mission components need.
+    /// </summary>
+    public static GameObject BuildMissionPoint(MissionSite site) => LevelSceneMissionPoints.Build(site);
+}
+
+/// <summary>Shows the position and lap labels only while a lap level is played.</summary>
+public class RaceLabelsSwitch : Behaviour
+{
+    public override void Start()
+    {
+        var lm = LevelsManager.instance;
+        var route = lm != null && MConstants.CurrentGameMode != MConstants.GAME_MODES.FREE ? lm.CurrentLevel.GetComponent<LevelRoute>() : null;
+        bool laps = route != null && route.Layout != null && route.Layout.Laps > 0;
+        gameObject.SetActive(laps);
+    }
+}
