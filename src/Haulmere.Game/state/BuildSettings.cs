@@ -14,4 +14,6 @@ public static class BuildSettings
     public static string TwitterUrl => Env("HAULMERE_TWITTER_URL", "https://social.haulmere.example/twitter");
     /// <summary>The address the connectivity check pings. Loopback by default, so nothing leaves the machine unless a build asks for it.</summary>
     public static string PingTarget => Env("HAULMERE_PING_TARGET", "127.0.0.1");
+    /// <summary>How often the desktop ads service has an advert to show: "always", "never" or "rate:P[:SEED]" (0 &lt;= P &lt;= 1).</summary>
+    public static string AdFill => Env("HAULMERE_AD_FILL", "always");
 }

@@ -1,0 +1,319 @@
+using Haulmere.Engine;
+
+namespace Haulmere.Game;
+
+/// <summary>
+/// The mobile ads service on the desktop, one per game runtime. Adverts are house adverts for the studio's promoted games,
+/// drawn on a top-most overlay canvas that survives scene loads, so players, scripts and tests click them like any button.
+/// Each kind of advert is fetched in <see cref="LoadSeconds"/> of real time and filled by its <see cref="AdFill"/>
+/// (the build's HAULMERE_AD_FILL by default); a request that is not filled is tried again after the same time.
+/// Every callback runs on the main thread, from the overlay's frame or from the click that closes an advert.
+/// </summary>
+public sealed class DesktopAdsService
+{
+    public enum OpenAdKind { None, RewardedVideo, Interstitial, Landing }
+
+    sealed class Slot
+    {
+        public AdFill fill;
+        public bool ready;
+        public double loadDoneAt = double.NaN;
+        public HouseAdvert content;
+        public bool Loading => !double.IsNaN(loadDoneAt);
+    }
+
+    readonly GameRuntime rt;
+    readonly Slot video = new(), interstitial = new(), banner = new();
+    readonly List<BannerView> views = new();
+    readonly List<Action> queued = new();
+    readonly List<Action> initCallbacks = new();
+    AdOverlay overlay;
+    bool initRequested;
+
+    /// <summary>Seconds of real time to fetch an advert of any kind.</summary>
+    public float LoadSeconds { get; set; } = 2f;
+    /// <summary>Seconds a rewarded video must play before closing it earns the reward.</summary>
+    public float VideoSeconds { get; set; } = 5f;
+    /// <summary>Seconds before an interstitial can be closed.</summary>
+    public float InterstitialCloseDelay { get; set; } = 2f;
+    /// <summary>The ad network's medium-rectangle unit of the selected advertiser.</summary>
+    public string MrecAdUnitId { get; set; } = "haulmere-mrec";
+    /// <summary>When on, <see cref="DebugLog"/> lines reach the game's log.</summary>
+    public bool DebugLogging { get; set; } = true;
+
+    public bool IsInitialized { get; private set; }
+    public OpenAdKind OpenKind { get; private set; }
+    public bool IsAdOpen => OpenKind != OpenAdKind.None;
+    /// <summary>The advert on screen, or none.</summary>
+    public HouseAdvert OpenContent { get; private set; }
+    public int RewardedVideosShown { get; private set; }
+    public int InterstitialsShown { get; private set; }
+    public bool BannerRequested { get; private set; }
+    public AdPosition BannerPosition { get; private set; } = AdPosition.Top;
+    public BannerType BannerSizeKind { get; private set; } = BannerType.Banner;
+    /// <summary>The standard banner is on screen (requested and loaded).</summary>
+    public bool BannerVisible => BannerRequested && banner.ready;
+    public HouseAdvert BannerContent => banner.content;
+    public IReadOnlyList<BannerView> Views => views;
+
+    /// <summary>Listeners take the paid value and the response information of the banner that earned it.</summary>
+    public event Action<AdValue, ResponseInfo> onBannerPaid;
+    public bool HasBannerPaidListeners => onBannerPaid != null;
+    public void InvokeBannerPaid(AdValue value, ResponseInfo info) => onBannerPaid?.Invoke(value, info);
+
+    DesktopAdsService(GameRuntime rt)
+    {
+        this.rt = rt;
+        SetFill(AdFill.FromBuildSettings());
+    }
+
+    public static DesktopAdsService Of(GameRuntime rt) => rt.Service(() => new DesktopAdsService(rt));
+    public static DesktopAdsService Current => Of(GameRuntime.Current);
+
+    internal double Now => rt.Time.unscaledTime;
+
+    public AdFill VideoFill { get => video.fill; set => video.fill = value ?? AdFill.Never(); }
+    public AdFill InterstitialFill { get => interstitial.fill; set => interstitial.fill = value ?? AdFill.Never(); }
+    /// <summary>Fill of the standard banner and of the banner views.</summary>
+    public AdFill BannerFill { get => banner.fill; set => banner.fill = value ?? AdFill.Never(); }
+
+    /// <summary>One fill for every kind, each kind drawing its own copy of the sequence.</summary>
+    public void SetFill(AdFill fill)
+    {
+        video.fill = fill.Copy();
+        interstitial.fill = fill.Copy();
+        banner.fill = fill.Copy();
+    }
+
+    public void DebugLog(string line)
+    {
+        if (DebugLogging) Debug.Log(line);
+    }
+
+    // ---- initialisation
+
+    /// <summary>Starts the service; <paramref name="onInitialized"/> is called once, in a later frame, when it is ready.</summary>
+    public void Initialize(Action onInitialized)
+    {
+        EnsureOverlay();
+        if (onInitialized != null) initCallbacks.Add(onInitialized);
+        initRequested = true;
+    }
+
+    // ---- rewarded video
+
+    public bool IsRewardedVideoAvailable() => IsInitialized && video.ready;
+
+    /// <summary>Shows the ready video; <paramref name="onClosed"/> gets true when it was watched to the end. Without a ready video it gets false in the next frame.</summary>
+    public void ShowRewardedVideo(Action<bool> onClosed)
+    {
+        if (!IsRewardedVideoAvailable() || IsAdOpen)
+        {
+            Later(() => onClosed?.Invoke(false));
+            return;
+        }
+        RewardedVideosShown++;
+        video.ready = false;
+        Open(OpenAdKind.RewardedVideo, video.content, earned =>
+        {
+            StartLoad(video);
+            onClosed?.Invoke(earned);
+        });
+    }
+
+    // ---- interstitial
+
+    public bool IsInterstitialAvailable() => IsInitialized && interstitial.ready;
+
+    /// <summary>Shows the ready interstitial; <paramref name="onClosed"/> is called when the player closes it (in the next frame if none was ready).</summary>
+    public void ShowInterstitial(Action onClosed)
+    {
+        if (!IsInterstitialAvailable() || IsAdOpen)
+        {
+            Later(() => onClosed?.Invoke());
+            return;
+        }
+        InterstitialsShown++;
+        interstitial.ready = false;
+        Open(OpenAdKind.Interstitial, interstitial.content, _ =>
+        {
+            StartLoad(interstitial);
+            onClosed?.Invoke();
+        });
+    }
+
+    // ---- standard banner
+
+    /// <summary>Shows the standard banner at a placement; it appears once loaded. Only the standard sizes are served, so no custom size is taken.</summary>
+    public void ShowBanner(AdPosition position, BannerType sizeKind)
+    {
+        EnsureOverlay();
+        BannerRequested = true;
+        BannerPosition = position;
+        BannerSizeKind = sizeKind;
+        if (!banner.ready && !banner.Loading) StartLoad(banner);
+        overlay.RefreshBanner();
+    }
+
+    public void HideBanner()
+    {
+        BannerRequested = false;
+        if (overlay != null) overlay.RefreshBanner();
+    }
+
+    // ---- the ad network's implementation object
+
+    /// <summary>The implementation object of the ad network in the scene (the overlay carries it), or none.</summary>
+    public AdNetworkImplementation FindImplementation() => Behaviour.FindObjectOfType<AdNetworkImplementation>();
+
+    // ---- open adverts
+
+    Action<bool> onOpenClosed;
+    double openedAt;
+
+    void Open(OpenAdKind kind, HouseAdvert content, Action<bool> closed)
+    {
+        EnsureOverlay();
+        OpenKind = kind;
+        OpenContent = content ?? HouseAdvert.Pick();
+        openedAt = Now;
+        onOpenClosed = closed;
+        overlay.ShowScreen(kind, OpenContent);
+        overlay.UpdateScreen(kind, 0);
+    }
+
+    /// <summary>Seconds the open advert has been on screen.</summary>
+    public float OpenSeconds => IsAdOpen ? (float)(Now - openedAt) : 0f;
+
+    /// <summary>A rewarded video has played long enough to earn its reward.</summary>
+    public bool RewardEarned => OpenKind == OpenAdKind.RewardedVideo && OpenSeconds >= VideoSeconds;
+
+    /// <summary>The open interstitial (or any other advert but a video, which can always be closed) may be closed.</summary>
+    public bool CanClose => OpenKind switch
+    {
+        OpenAdKind.None => false,
+        OpenAdKind.Interstitial => OpenSeconds >= InterstitialCloseDelay,
+        _ => true,
+    };
+
+    /// <summary>The close button: closes the open advert; a video closed before its end earns nothing.</summary>
+    public void CloseOpenAd()
+    {
+        if (!CanClose) return;
+        bool earned = RewardEarned;
+        var closed = onOpenClosed;
+        onOpenClosed = null;
+        OpenKind = OpenAdKind.None;
+        OpenContent = null;
+        overlay?.HideScreens();
+        closed?.Invoke(earned);
+    }
+
+    /// <summary>The open advert's install button: the game's store page.</summary>
+    public void OpenStorePage()
+    {
+        var content = OpenContent ?? banner.content;
+        if (content != null) Application.OpenURL(content.StoreUrl);
+    }
+
+    /// <summary>A clicked banner opens its advert full screen; false when another advert is already open.</summary>
+    internal bool OpenLanding(HouseAdvert content, Action closed)
+    {
+        if (IsAdOpen) return false;
+        Open(OpenAdKind.Landing, content, _ => closed?.Invoke());
+        return true;
+    }
+
+    /// <summary>The standard banner was clicked.</summary>
+    internal void ClickBanner()
+    {
+        if (BannerVisible) OpenLanding(banner.content, null);
+    }
+
+    // ---- banner views
+
+    internal void Register(BannerView view)
+    {
+        EnsureOverlay();
+        views.Add(view);
+        overlay.AddView(view);
+    }
+
+    internal void Unregister(BannerView view)
+    {
+        views.Remove(view);
+        overlay?.RemoveView(view);
+    }
+
+    internal void Refresh(BannerView view) => overlay?.RefreshView(view);
+
+    // ---- the frame
+
+    /// <summary>Runs once a frame from the overlay: initialisation, loads, countdowns and queued callbacks.</summary>
+    internal void Update()
+    {
+        double now = Now;
+        if (initRequested)
+        {
+            initRequested = false;
+            if (!IsInitialized)
+            {
+                IsInitialized = true;
+                StartLoad(video);
+                StartLoad(interstitial);
+            }
+            var callbacks = initCallbacks.ToArray();
+            initCallbacks.Clear();
+            foreach (var cb in callbacks) Run(cb);
+        }
+        Advance(video, now);
+        Advance(interstitial, now);
+        bool bannerWasReady = banner.ready;
+        Advance(banner, now);
+        if (banner.ready != bannerWasReady) overlay?.RefreshBanner();
+        foreach (var view in views.ToArray()) Run(() => view.Advance(now));
+        if (IsAdOpen) overlay?.UpdateScreen(OpenKind, OpenSeconds);
+        if (queued.Count > 0)
+        {
+            var due = queued.ToArray();
+            queued.Clear();
+            foreach (var a in due) Run(a);
+        }
+    }
+
+    void StartLoad(Slot slot)
+    {
+        slot.ready = false;
+        slot.loadDoneAt = Now + LoadSeconds;
+    }
+
+    void Advance(Slot slot, double now)
+    {
+        if (!slot.Loading || now < slot.loadDoneAt) return;
+        if (slot.fill.Draw())
+        {
+            slot.ready = true;
+            slot.content = HouseAdvert.Pick();
+            slot.loadDoneAt = double.NaN;
+        }
+        else slot.loadDoneAt = now + LoadSeconds;
+    }
+
+    void Later(Action a) { EnsureOverlay(); queued.Add(a); }
+
+    static void Run(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Debug.LogError("Exception in an ads callback: " + e); }
+    }
+
+    void EnsureOverlay()
+    {
+        if (overlay != null) return;
+        overlay = AdOverlay.Create(this);
+        foreach (var v in views) overlay.AddView(v);
+    }
+
+    /// <summary>The overlay's canvas, for tests and captures.</summary>
+    public GameObject OverlayObject { get { EnsureOverlay(); return overlay.gameObject; } }
+}
