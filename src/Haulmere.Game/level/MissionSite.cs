@@ -20,6 +20,10 @@ public sealed class MissionSite
     public Vector3 Size;
     /// <summary>A tow drop-off (the point takes the trailer off) rather than a pick-up.</summary>
     public bool IsDropOff => Kind == MissionKind.TowDropoff;
+    /// <summary>Length of the level's truck (metres). A pick-up point parks the truck on its spot keeping the truck's height, so
+    /// its volume should start about half a truck beyond the spot: the truck's front then enters it with the truck on the
+    /// spot, not metres short of it (on a slope that jump would sink the truck into the road).</summary>
+    public float TruckLength = 5f;
     /// <summary>Ground heights, for figures walking beside the road.</summary>
     public Terrain Terrain;
 }

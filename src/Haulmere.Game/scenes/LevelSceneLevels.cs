@@ -227,6 +227,7 @@ public static class LevelSceneLevels
             Pose = layout.Zone.Value,
             Size = new Vector3(d.Zone.Width, GateHeight, d.Zone.Length),
             Terrain = env.Terrain,
+            TruckLength = d.Truck < TruckTemplates.All.Count ? TruckTemplates.All[d.Truck].Length : 5f,
         };
         return LevelScene.BuildMissionPoint(site);
     }

@@ -14,14 +14,20 @@ public static class LevelSceneMissionPoints
     public static GameObject Build(MissionSite site)
     {
         var pose = site.Pose;
-        var go = new GameObject(site.Kind == MissionKind.Goods ? "LoadingZone" : site.IsDropOff ? "DropOffPoint" : "PickUpPoint");
+        bool goods = site.Kind == MissionKind.Goods;
+        var go = new GameObject(goods ? "LoadingZone" : site.IsDropOff ? "DropOffPoint" : "PickUpPoint");
         go.transform.SetParent(site.Parent, false);
         go.transform.SetPositionAndRotation(pose.Position + new Vector3(0, site.Size.Y / 2f, 0), pose.Rotation);
         var box = go.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = site.Size;
+        // A pick-up point parks the truck on its spot (the pose): its volume begins just short of the truck's front as it
+        // stands there, so the truck is on the spot, not metres short of it, when the hand-over starts.
+        float depth = goods ? site.Size.Z : MathF.Min(site.Size.Z, 6f);
+        float ahead = goods ? 0f : site.TruckLength / 2f - 0.8f + depth / 2f;
+        box.size = new Vector3(site.Size.X, site.Size.Y, depth);
+        box.center = new Vector3(0, 0, ahead);
         var marker = go.AddComponent<MeshRenderer>();
-        marker.mesh = new LowPolyMesh().Box(new Vector3(0, -site.Size.Y / 2f + 0.05f, 0), new Vector3(site.Size.X, 0.1f, site.Size.Z), ZoneColour.WithAlpha(0.5f)).ToMesh("ZoneMarker");
+        marker.mesh = new LowPolyMesh().Box(new Vector3(0, -site.Size.Y / 2f + 0.05f, 0), new Vector3(site.Size.X, 0.1f, goods ? site.Size.Z : site.TruckLength + 1f), ZoneColour.WithAlpha(0.5f)).ToMesh("ZoneMarker");
         marker.material = new Material(Color.white) { transparent = true, emissionColor = ZoneColour * 0.3f };
         marker.castShadows = false;
 

@@ -29,6 +29,7 @@ public class Autopilot : Behaviour
     LevelLayout layout;
     int pathIndex;
     float stuckTime, reverseTime;
+    float creep = 0.6f, waited;
     float wheelBase = 3.2f;
     Vector3 lastPos;
     bool havePos;
@@ -64,12 +65,16 @@ public class Autopilot : Behaviour
             return;
         }
 
-        if (!float.IsNaN(stopAt) && stopAt < 1.5f && MathF.Abs(v) < 1.2f)
+        if (!float.IsNaN(stopAt) && stopAt < 0.4f && MathF.Abs(v) < 1.2f)
         {
             phase = Phase.Loading;
             Hold();
+            // Nothing started: the volume must lie a little further on; roll up a little more.
+            waited += dt;
+            if (waited > 4f) { creep += 1.5f; waited = 0f; }
             return;
         }
+        waited = 0f;
         phase = float.IsNaN(stopAt) ? Phase.Driving : Phase.StoppingAtPoint;
 
         float wanted = PlannedSpeed(v, stopAt);
@@ -147,8 +152,11 @@ public class Autopilot : Behaviour
     float StopDistance()
     {
         if (!layout.Zone.HasValue || MConstants.isPassengerPicked) return float.NaN;
-        float d = layout.Zone.Value.Along - Along;
-        return d > -6f ? MathF.Max(0f, d) : float.NaN;
+        var pos = car.transform.position;
+        var zone = layout.Zone.Value;
+        // Distance of the truck to the spot along the road, from its own position rather than the coarse path index.
+        float d = Vector3.Dot(Flat(zone.Position - pos), VectorMath.NormalizeSafe(Flat(zone.Forward))) + creep;
+        return d > -8f ? MathF.Max(0f, d) : float.NaN;
     }
 
     float PlannedSpeed(float v, float stopAt)
@@ -168,7 +176,7 @@ public class Autopilot : Behaviour
                 allowed = MathF.Min(allowed, MathF.Sqrt(vBend * vBend + 2f * braking * MathF.Max(0f, dist - 4f)));
             }
         }
-        if (!float.IsNaN(stopAt)) allowed = MathF.Min(allowed, MathF.Sqrt(2f * braking * 0.6f * MathF.Max(0f, stopAt - 0.5f)));
+        if (!float.IsNaN(stopAt)) allowed = MathF.Min(allowed, MathF.Max(0.8f, MathF.Sqrt(2f * braking * 0.6f * MathF.Max(0f, stopAt - 0.3f))));
         return allowed;
     }
 
