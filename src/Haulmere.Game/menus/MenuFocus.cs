@@ -11,11 +11,14 @@ public class MenuFocus : Behaviour
     public Selectable first;
     public bool isPopup;
     Selectable remembered;
+    bool pending;
 
-    public override void OnEnable() => Restore();
+    // The buttons beneath are switched on after this object, so the focus is given at the end of the frame.
+    public override void OnEnable() => pending = true;
 
-    public override void Update()
+    public override void LateUpdate()
     {
+        if (pending) { pending = false; Restore(); }
         if (isPopup) return;
         var f = UISystem.Current.Focused;
         if (f != null && f.transform.IsChildOf(transform)) remembered = f;
@@ -29,7 +32,7 @@ public class MenuFocus : Behaviour
         int i = (int)menu.currentMenuName;
         if (i < 0 || i >= menu.menusList.Count || menu.menusList[i] == null) return;
         var focus = menu.menusList[i].GetComponent<MenuFocus>();
-        if (focus != null && focus.isActiveAndEnabled) focus.Restore();
+        if (focus != null && focus.isActiveAndEnabled) focus.pending = true;
     }
 
     public void Restore()

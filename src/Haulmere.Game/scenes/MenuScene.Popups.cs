@@ -14,7 +14,7 @@ public static partial class MenuScene
         focus = root.AddComponent<MenuFocus>();
         focus.isPopup = true;
         var sheet = Sheet(root.transform, "Panel", MC, Vector2.Zero, size);
-        sheet.GetComponent<Image>().color = new Color(0.05f, 0.065f, 0.09f, 0.96f);
+        sheet.GetComponent<Image>().color = Color.FromBytes(13, 17, 24);
         panel = sheet.transform;
         heading = Label(panel, "Title", title, TC, new Vector2(0, 34), new Vector2(size.X - 80, 80), 58, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
         return root;

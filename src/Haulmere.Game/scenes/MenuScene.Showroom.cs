@@ -78,19 +78,22 @@ public static partial class MenuScene
         }
         Solid(root.transform, "Floor", floor, new Vector3(p.X, floorTop, p.Z));
 
-        var table = new LowPolyMesh()
-            .Cylinder(new Vector3(0, -0.1f, 0), Vector3.UnitY, 5.0f, 0.12f, 40, Color.FromBytes(255, 170, 20), Color.FromBytes(255, 170, 20))
-            .Cylinder(new Vector3(0, -0.07f, 0), Vector3.UnitY, 4.8f, 0.14f, 40, Color.FromBytes(70, 76, 88), Color.FromBytes(88, 94, 108));
-        var turntable = Solid(root.transform, "Turntable", table, p, new Color(0.35f, 0.22f, 0.02f));
-        turntable.gameObject.AddComponent<Spinner>().degreesPerSecond = 14f;
+        // The turntable: a glowing amber rim under a steel disc with spokes, so its turning shows.
+        Solid(root.transform, "TurntableRim", new LowPolyMesh()
+            .Cylinder(new Vector3(0, -0.1f, 0), Vector3.UnitY, 5.0f, 0.12f, 40, Color.FromBytes(255, 170, 20), Color.FromBytes(255, 170, 20)),
+            p, new Color(0.5f, 0.3f, 0.02f));
+        var disc = new LowPolyMesh().Cylinder(new Vector3(0, -0.07f, 0), Vector3.UnitY, 4.8f, 0.14f, 40, Color.FromBytes(62, 68, 80), Color.FromBytes(78, 84, 98));
+        for (int i = 0; i < 6; i++)
+            disc.Box(new Vector3(0, 0.004f, 0), new Vector3(0.12f, 0.01f, 9.2f), Color.FromBytes(96, 104, 120), VectorMath.Euler(0, i * 30f, 0));
+        Solid(root.transform, "Turntable", disc, p).gameObject.AddComponent<Spinner>().degreesPerSecond = 14f;
 
         var wall = new LowPolyMesh().Box(new Vector3(0, 8, 0), new Vector3(90, 16, 0.4f), Color.FromBytes(34, 38, 48));
         for (int i = -4; i <= 4; i++) wall.Box(new Vector3(i * 9f, 8, -0.4f), new Vector3(0.9f, 16, 0.5f), Color.FromBytes(46, 51, 63));
         Solid(root.transform, "BackWall", wall, new Vector3(p.X, floorTop, p.Z + 16));
-        var strips = new LowPolyMesh()
-            .Box(new Vector3(0, 3.2f, 0), new Vector3(80, 0.14f, 0.1f), Color.FromBytes(255, 246, 228))
-            .Box(new Vector3(0, 6.6f, 0), new Vector3(80, 0.14f, 0.1f), Color.FromBytes(255, 246, 228));
-        Solid(root.transform, "LightStrips", strips, new Vector3(p.X, floorTop, p.Z + 15.7f), new Color(0.9f, 0.86f, 0.78f));
+        // Soft lamps low on the wall between the pillars, below the menus' headings.
+        var lamps = new LowPolyMesh();
+        for (int i = -4; i < 4; i++) lamps.Box(new Vector3(i * 9f + 4.5f, 1.1f, 0), new Vector3(5.5f, 0.12f, 0.1f), Color.FromBytes(255, 226, 170));
+        Solid(root.transform, "Lamps", lamps, new Vector3(p.X, floorTop, p.Z + 15.7f), new Color(0.7f, 0.55f, 0.3f));
 
         // The way out, to the right: a bright door in a side wall.
         var side = new LowPolyMesh()

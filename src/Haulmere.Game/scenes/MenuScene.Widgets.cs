@@ -63,7 +63,7 @@ public static partial class MenuScene
 
     /// <summary>A button; <paramref name="primary"/> ones are amber with dark ink, the others slate with light text.</summary>
     static Button Btn(Transform parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action onClick,
-        bool primary = false, string icon = null, int fontSize = 40)
+        bool primary = false, string icon = null, int fontSize = 40, Color? iconColor = null)
     {
         var b = UIFactory.Button(parent, name, null, anchor, offset, size, onClick, primary ? Amber : Slate, fontSize);
         var img = b.GetComponent<Image>();
@@ -84,7 +84,7 @@ public static partial class MenuScene
             r.Stretch();
             if (hasIcon)
             {
-                Icon(b.transform, "Icon", icon, ML, new Vector2(size.Y * 0.3f, 0), iconSize, ink);
+                Icon(b.transform, "Icon", icon, ML, new Vector2(size.Y * 0.3f, 0), iconSize, iconColor ?? ink);
                 r.anchoredPosition = new Vector2(iconSize * 0.55f, 0);
                 r.sizeDelta = new Vector2(-iconSize * 1.3f, 0);
             }

@@ -159,7 +159,7 @@ public static partial class MenuScene
         Label(s, "Subtitle", "Heavy trucks. Steep roads.", TC, new Vector2(0, 168), new Vector2(660, 50), 36, TextAnchor.MiddleCenter, Muted, FontStyle.Normal);
         focus.first = Btn(s, "StartMenuDrive", "PLAY", TC, new Vector2(0, 250), new Vector2(600, 140), m.StartMenuDrive, primary: true, icon: "play", fontSize: 68);
         Btn(s, "openSettings", "SETTINGS", TC, new Vector2(0, 420), new Vector2(600, 96), m.openSettings, icon: "gear");
-        Btn(s, "AdGold", "FREE GOLD", TC, new Vector2(0, 532), new Vector2(600, 96), m.AdGold, icon: "coin");
+        Btn(s, "AdGold", "FREE GOLD", TC, new Vector2(0, 532), new Vector2(600, 96), m.AdGold, icon: "coin", iconColor: GoldTint);
         Btn(s, "MoreGames", "MORE GAMES", TC, new Vector2(0, 644), new Vector2(600, 96), m.MoreGames, icon: "apps");
         Btn(s, "QuitGame", "QUIT", TC, new Vector2(0, 756), new Vector2(600, 80), m.QuitGame, icon: "cross", fontSize: 34);
 
@@ -198,11 +198,12 @@ public static partial class MenuScene
             if (id == 3)
             {
                 // Mountain roads open after three won levels; until then the card is covered and cannot be chosen.
-                var cover = UIFactory.Button(b.transform, "showEndlessLockInfo", null, MC, Vector2.Zero, new Vector2(540, 600), modes.showEndlessLockInfo, new Color(0.02f, 0.03f, 0.05f, 0.82f));
+                var cover = UIFactory.Button(b.transform, "showEndlessLockInfo", null, MC, Vector2.Zero, new Vector2(540, 600), modes.showEndlessLockInfo, Color.FromBytes(20, 25, 35));
                 cover.GetComponent<Image>().cornerRadius = 0.07f;
-                Icon(cover.transform, "Lock", "lock", MC, new Vector2(0, -70), 150, Paper);
-                Label(cover.transform, "Why", "WIN 3 LEVELS", MC, new Vector2(0, 60), new Vector2(500, 70), 50, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
-                Label(cover.transform, "How", "in LEVELS mode to open the mountain", MC, new Vector2(0, 120), new Vector2(460, 90), 30, TextAnchor.UpperCenter, Muted, FontStyle.Normal);
+                var lockDisc = Box(cover.transform, "IconDisc", TC, new Vector2(0, 56), new Vector2(230, 230), Color.FromBytes(40, 46, 58), 0.5f);
+                Icon(lockDisc.transform, "Lock", "lock", MC, Vector2.Zero, 130, Paper);
+                Label(cover.transform, "Name", cards[i].title, TC, new Vector2(0, 320), new Vector2(500, 80), 60, TextAnchor.MiddleCenter, Muted, FontStyle.Black);
+                Label(cover.transform, "Why", "Win 3 levels in LEVELS mode to open the mountain.", TC, new Vector2(0, 410), new Vector2(440, 130), 32, TextAnchor.UpperCenter, Paper, FontStyle.Normal).shadow = false;
                 modes.lockOverlay = cover.gameObject;
                 var gate = b.gameObject.AddComponent<LockCoverGate>();
                 gate.target = b; gate.cover = cover.gameObject;
@@ -248,7 +249,7 @@ public static partial class MenuScene
             var ui = b.gameObject.AddComponent<LevelUIController>();
             ui.levelID = n;
             ui.levelButton = b;
-            ui.levelNoText = Label(b.transform, "Number", n.ToString(), MC, new Vector2(0, -6), new Vector2(size, 110), 88, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
+            ui.levelNoText = Label(b.transform, "Number", n.ToString(), MC, new Vector2(0, -14), new Vector2(size, 110), 80, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
 
             var selected = Node(b.transform, "Selected");
             var ring = selected.AddComponent<Image>();
@@ -267,8 +268,8 @@ public static partial class MenuScene
 
             var locked = Node(b.transform, "Locked");
             var lImg = locked.AddComponent<Image>();
-            lImg.color = new Color(0.03f, 0.04f, 0.06f, 0.78f); lImg.cornerRadius = 0.16f; lImg.raycastTarget = false;
-            Icon(locked.transform, "Lock", "lock", MC, new Vector2(0, -6), 84, Muted);
+            lImg.color = new Color(0.03f, 0.04f, 0.06f, 0.62f); lImg.cornerRadius = 0.16f; lImg.raycastTarget = false;
+            Icon(locked.transform, "Lock", "lock", BC, new Vector2(0, -14), 50, Paper);
             ui.lockImage = locked;
 
             b.onClick.AddListener(() => grid.onLevelClick(ui));
@@ -346,7 +347,7 @@ public static partial class MenuScene
         Box(info.transform, "NextKey", TL, new Vector2(220, 612), new Vector2(44, 20), Amber.WithAlpha(0.55f), 0.5f);
         Label(info.transform, "NextText", "AFTER AN UPGRADE", TL, new Vector2(276, 602), new Vector2(320, 40), 26, TextAnchor.MiddleLeft, Muted);
 
-        Btn(go.transform, "ShowRewardedAdd", "FREE GOLD", TL, new Vector2(48, 876), new Vector2(640, 100), g.ShowRewardedAdd, icon: "coin");
+        Btn(go.transform, "ShowRewardedAdd", "FREE GOLD", TL, new Vector2(48, 876), new Vector2(640, 100), g.ShowRewardedAdd, icon: "coin", iconColor: GoldTint);
         g.carLock = GarageLock(go.transform);
         var prev = Btn(go.transform, "loadPreviousCar", null, MC, new Vector2(-170, 40), new Vector2(120, 120), g.loadPreviousCar, icon: "arrow");
         prev.GetComponent<Image>().cornerRadius = 0.5f;
@@ -361,6 +362,7 @@ public static partial class MenuScene
         var badge = Box(go.transform, "FullyUpgradedButton", BR, new Vector2(-472, -48), new Vector2(480, 124), CardFill, 0.24f, 2f);
         Icon(badge.transform, "Tick", "tick", ML, new Vector2(26, 0), 64, CashTint);
         Label(badge.transform, "Text", "FULLY UPGRADED", ML, new Vector2(104, 0), new Vector2(360, 80), 38, TextAnchor.MiddleLeft, Paper, FontStyle.Black);
+        g.FullyUpgradedButton = badge;
         go.SetActive(false);
         return go;
     }
@@ -388,7 +390,7 @@ public static partial class MenuScene
         rotate.CarNameUI = turntableLabel;
         c.Showroom.Camera.gameObject.AddComponent<CarRotateFollower>().turntable = rotate;
 
-        Btn(go.transform, "ShowRewardedAdd", "FREE GOLD", TL, new Vector2(48, 476), new Vector2(640, 100), g.ShowRewardedAdd, icon: "coin");
+        Btn(go.transform, "ShowRewardedAdd", "FREE GOLD", TL, new Vector2(48, 476), new Vector2(640, 100), g.ShowRewardedAdd, icon: "coin", iconColor: GoldTint);
         g.carLock = GarageLock(go.transform);
         var prev = Btn(go.transform, "loadPreviousCar", null, ML, new Vector2(740, 40), new Vector2(120, 120), g.loadPreviousCar, icon: "arrow");
         prev.GetComponent<Image>().cornerRadius = 0.5f;
