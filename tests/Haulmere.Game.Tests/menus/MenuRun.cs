@@ -94,9 +94,10 @@ internal sealed class MenuRun : IDisposable
     public string TextOf(string path) => UiDriver.TextOf(path);
     public string Scene => SceneManager.GetActiveScene().name;
 
-    /// <summary>Steps until no scene load is pending (at most a few seconds of frames).</summary>
+    /// <summary>Steps until no scene load is pending (at most a few seconds of frames); a load may start a frame late.</summary>
     public void SettleLoads()
     {
+        Host.Step(2);
         Host.RunUntil(() => !Host.Runtime.Scenes.IsLoading, 5f);
         Host.Step();
     }
