@@ -94,6 +94,8 @@ public static class LevelRun
             MConstants.CurrentLevelNumber = level;
             PersistentManagers.Create();
             if (AdsManager.instance == null) AdsManager.Create(videoReady: videoReady);
+            // The facade marks itself to survive loads when it first runs; the level scene replaces this one before that.
+            EngineObject.DontDestroyOnLoad(AdsManager.instance.gameObject);
             int env = EnvironmentOf(mode, level);
             var store = PlayerDataController.Instance;
             if (store != null)

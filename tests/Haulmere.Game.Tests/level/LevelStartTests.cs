@@ -1,0 +1,96 @@
+using System.Numerics;
+using Haulmere.Engine;
+
+namespace Haulmere.Game.Tests.Levels;
+
+[Collection("run state")] // level scenes run on the process-wide run values
+public class LevelStartTests
+{
+    [Fact]
+    public void A_level_starts_with_its_own_truck_above_its_marker_and_only_the_first_gate_live()
+    {
+        // Arctic level 12 is driven with the third truck; the garage's choice is truck 1.
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 12, data: d => d.CurrentSelectedVehicle = 1);
+        var marker = p.Level.LastKnownPosition;
+
+        Assert.Equal(2, p.Set.Spawner.selectedCarIndex);
+        Assert.StartsWith("Template_" + TruckTemplates.All[2].Name, p.Truck.name);
+        Assert.False(marker.activeSelf);
+        var spawnedAt = p.Truck.transform.position;
+        Assert.True(Vector3.Distance(marker.transform.position + Vector3.UnitY, spawnedAt) < 1e-3f, $"truck at {spawnedAt}, marker at {marker.transform.position}");
+        Assert.True(Quaternion.Dot(marker.transform.rotation, p.Truck.transform.rotation) > 0.9999f);
+
+        Assert.Same(marker, p.Set.Checkpoints.resetPoint);
+        Assert.Same(p.Gate(1).target, p.Set.Checkpoints.targetCheckPoint);
+        Assert.True(p.Gates[0].activeSelf);
+        Assert.All(p.Gates.Skip(1), g => Assert.False(g.activeSelf));
+
+        Assert.All(p.Set.Manager.Levels.Where(l => l != p.Level), l => Assert.False(l.gameObject.activeSelf));
+        Assert.False(p.Set.Coins.activeSelf);
+        Assert.False(p.Ads.bannerVisible);
+        Assert.Equal("1/6 Pos", p.Hud.posText[0].text);
+        Assert.Equal(p.Level.MissionInfo, UiDriver.TextOf("Objective/MissionText"));
+        Assert.True(MConstants.isGameStarted);
+    }
+
+    [Fact]
+    public void Free_drive_starts_at_a_free_drive_point_with_the_garage_truck_and_the_coins_and_waits_for_the_start_button()
+    {
+        using var p = new LevelPlay(MConstants.GAME_MODES.FREE, 2, data: d => d.CurrentSelectedVehicle = 4);
+
+        Assert.Equal(3, p.Set.Spawner.selectedCarIndex);
+        Assert.StartsWith("Template_" + TruckTemplates.All[3].Name, p.Truck.name);
+        var points = p.Set.Manager.freeModeCheckPoints.Select(f => f.transform.position + Vector3.UnitY).ToArray();
+        Assert.Contains(points, q => Vector3.Distance(q, p.Truck.transform.position) < 1e-3f);
+        Assert.True(p.Set.Coins.activeSelf);
+        Assert.True(p.Ads.bannerVisible);
+        Assert.All(p.Set.Manager.Levels, l => Assert.False(l.gameObject.activeSelf));
+        Assert.All(p.Set.Manager.Env, e => Assert.False(e.activeSelf));
+        Assert.Equal(MissionStatementController.FreeDriveText, UiDriver.TextOf("MissionInfo/MissionText"));
+        Assert.Equal(MissionStatementController.FreeDriveText, UiDriver.TextOf("Objective/MissionText"));
+
+        // Before the start button the clock stands and the controls are hidden.
+        Assert.False(MConstants.isGameStarted);
+        var before = Timer.Instance.timerLabel.text;
+        p.RunFor(2f);
+        Assert.Equal(before, Timer.Instance.timerLabel.text);
+        Assert.False(p.Set.Controls.gasButton.gameObject.activeSelf);
+
+        UiDriver.Click("MissionInfo/StartGame");
+        p.Step();
+        Assert.True(MConstants.isGameStarted);
+        Assert.False(p.Hud.transform.Find("MissionInfo").gameObject.activeSelf);
+        var c = p.Set.Controls;
+        Assert.True(c.enabled);
+        Assert.True(c.gasButton.gameObject.activeSelf && c.brakeButton.gameObject.activeSelf);
+        Assert.False(c.NOSButton.gameObject.activeSelf);
+        Assert.False(c.handbrakeButton.gameObject.activeSelf);
+        Assert.False(c.gearButton.activeSelf);
+
+        // The clock counts up from the start, without limit.
+        p.RunFor(3f);
+        Assert.Equal("00 : 03", Timer.Instance.timerLabel.text);
+    }
+
+    [Fact]
+    public void A_mountain_level_shows_the_dressing_its_level_names()
+    {
+        // Winter level 2 names dressing 1 (the snowstorm).
+        using var p = new LevelPlay(MConstants.GAME_MODES.MOUNTAIN_LEVELS, 2);
+        Assert.Equal(MConstants.LVL_ENV.WINTER_05, p.Level.lvlEnv);
+        Assert.True(p.Set.Manager.Env[1].activeSelf);
+        Assert.False(p.Set.Manager.Env[0].activeSelf);
+    }
+
+    [Fact]
+    public void A_start_marker_at_the_origin_puts_the_truck_above_the_chase_camera_instead()
+    {
+        var camAt = new Vector3(12f, 40f, -7f);
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2, beforeStart: s =>
+        {
+            s.LevelObject(2).LastKnownPosition.transform.position = Vector3.Zero;
+            s.Chase.transform.position = camAt;
+        });
+        Assert.True(Vector3.Distance(camAt + Vector3.UnitY, p.Truck.transform.position) < 1e-3f, $"truck at {p.Truck.transform.position}");
+    }
+}
