@@ -133,9 +133,10 @@ public sealed class PlayScript
                         }
                         break;
                     case "capture":
-                        if (Capture == null) Note($"line {l.number}: capture skipped (headless)");
-                        else if (!Capture(l.args[0])) throw new InvalidOperationException($"could not capture '{l.args[0]}'");
-                        break;
+                        if (Capture == null) { Note($"line {l.number}: capture skipped (headless)"); break; }
+                        if (!Capture(l.args[0])) throw new InvalidOperationException($"could not capture '{l.args[0]}'");
+                        index++; expectSince = double.NaN;
+                        return true; // the picture is taken at the end of this frame, before the next line acts
                     case "quit": QuitRequested = true; Finished = true; return false;
                 }
             }
