@@ -33,7 +33,7 @@ public static class MoreGamesScreen
         PromoPicture(content, games);
         var board = Btn(content, "ShowLeaderboard", "LEADERBOARD", TL, new Vector2(962, 580), new Vector2(290, 84), social.ShowLeaderboard, fontSize: 30);
         Icon(board.transform, "Icon", "star", ML, new Vector2(18, 0), 40, Amber);
-        board.GetComponentInChildren<Text>().gameObject.Rect().anchoredPosition = new Vector2(22, 0);
+        board.GetComponentInChildren<Text>(true).gameObject.Rect().anchoredPosition = new Vector2(22, 0);
         Btn(content, "Onclose", "BACK", TL, new Vector2(962, 676), new Vector2(290, 84), screen.Onclose, primary: true, fontSize: 36);
         return screen;
     }

@@ -41,16 +41,19 @@ public sealed class BannerView
     bool impressionRecorded;
     internal GameObject ui;
 
-    public BannerView(string adUnitId, AdSize size, AdPlacement placement)
+    public BannerView(string adUnitId, AdSize size, AdPlacement placement) : this(adUnitId, size, placement, Vector2Int.zero) { }
+
+    public BannerView(string adUnitId, AdSize size, int x, int y) : this(adUnitId, size, AdPlacement.Custom, new Vector2Int(x, y)) { }
+
+    BannerView(string adUnitId, AdSize size, AdPlacement placement, Vector2Int position)
     {
         AdUnitId = adUnitId ?? "";
         Size = size ?? throw new ArgumentNullException(nameof(size));
         Placement = placement;
+        CustomPosition = position;
         service = DesktopAdsService.Current;
         service.Register(this);
     }
-
-    public BannerView(string adUnitId, AdSize size, int x, int y) : this(adUnitId, size, AdPlacement.Custom) => CustomPosition = new Vector2Int(x, y);
 
     /// <summary>Handlers subscribed over all seven events; a destroyed loader's views should have none.</summary>
     public int HandlerCount =>
