@@ -1,0 +1,74 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Haulmere.Tests;
+
+/// <summary>The play scripts of scripts/ against the real executable in a window, with the pictures they take.</summary>
+public class MenuScriptTests
+{
+    static string ScriptsDir()
+    {
+        // The scripts live beside this project's sources; the tests run from its build output below them.
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var candidate = Path.Combine(d.FullName, "scripts");
+            if (File.Exists(Path.Combine(d.FullName, "Haulmere.Tests.csproj")) && Directory.Exists(candidate)) return candidate;
+        }
+        throw new DirectoryNotFoundException("tests/Haulmere.Tests/scripts not found above " + AppContext.BaseDirectory);
+    }
+
+    static string Prepare(string script, string outDir)
+    {
+        var text = File.ReadAllText(Path.Combine(ScriptsDir(), script)).Replace("$OUT", outDir);
+        var path = Path.Combine(outDir, script);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [WindowFact]
+    public void The_menu_tour_reaches_a_level_and_its_pictures_show_a_drawn_menu()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(new[] { "--data-dir", Path.Combine(dir, "data"), "--script", Prepare("menu-tour.txt", dir) }, windowed: true, timeoutSeconds: 180);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {Tail(r.StdErr)}");
+        foreach (var shot in new[] { "menu.png", "settings.png", "modes.png", "levels.png" }) AssertPicture(Path.Combine(dir, shot));
+    }
+
+    [WindowFact]
+    public void The_garage_script_upgrades_a_truck_and_meets_the_not_enough_gold_popup()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(new[] { "--data-dir", Path.Combine(dir, "data"), "--script", Prepare("garage.txt", dir) }, windowed: true, timeoutSeconds: 120);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {Tail(r.StdErr)}");
+        foreach (var shot in new[] { "garage.png", "garage-locked.png", "out-of-cash.png" }) AssertPicture(Path.Combine(dir, shot));
+    }
+
+    static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;
+
+    /// <summary>A window-sized picture with many colours (3D and UI) and a good share of bright (text) pixels.</summary>
+    static unsafe void AssertPicture(string path)
+    {
+        Assert.True(File.Exists(path), $"no capture at {path}");
+        var img = LoadImage(path);
+        try
+        {
+            Assert.True(img.Width >= 1280 && img.Height >= 720, $"{path} is {img.Width}x{img.Height}");
+            var px = LoadImageColors(img);
+            try
+            {
+                var colours = new HashSet<int>();
+                int bright = 0, n = img.Width * img.Height;
+                for (int i = 0; i < n; i++)
+                {
+                    var c = px[i];
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                    if (c.R + c.G + c.B > 600) bright++;
+                }
+                Assert.True(colours.Count > 500, $"{Path.GetFileName(path)} has only {colours.Count} colours");
+                Assert.True(bright > n / 400, $"{Path.GetFileName(path)} has only {bright} bright pixels");
+            }
+            finally { UnloadImageColors(px); }
+        }
+        finally { UnloadImage(img); }
+    }
+}
