@@ -34,7 +34,7 @@ public sealed class GameServices
     /// <summary>The leaderboard the screen opens on.</summary>
     public string DefaultLeaderboardId { get; set; } = LeaderBoard.leaderboard_rank;
     public int LeaderboardShows { get; private set; }
-    public bool LeaderboardVisible => screen != null && screen.gameObject.activeSelf;
+    public bool LeaderboardVisible => screen != null && screen.IsOpen;
 
     GameServices(GameRuntime rt)
     {

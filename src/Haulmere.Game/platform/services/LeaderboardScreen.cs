@@ -15,7 +15,7 @@ public sealed class LeaderboardScreen : Behaviour
 
     GameServices services;
     GameObject panel;
-    Text heading, signedIn, empty;
+    Text signedIn, empty;
     readonly List<(GameObject row, Text rank, Text name, Text score, Image back)> rows = new();
     string boardId;
 
@@ -54,7 +54,7 @@ public sealed class LeaderboardScreen : Behaviour
         var star = trophy.AddComponent<Image>();
         star.sprite = Sprite.Icon("star"); star.color = Amber; star.raycastTarget = false; star.preserveAspect = true;
 
-        heading = Label(p, "Title", "LEADERBOARD", TL, new Vector2(160, 36), new Vector2(700, 70), 58, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
+        Label(p, "Title", "LEADERBOARD", TL, new Vector2(160, 36), new Vector2(700, 70), 58, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
         signedIn = Label(p, "SignedIn", "", TL, new Vector2(162, 104), new Vector2(800, 40), 28, Muted, FontStyle.Normal, TextAnchor.MiddleLeft);
 
         var close = UIFactory.Button(p, "LeaderboardClose", null, TR, new Vector2(-24, 24), new Vector2(84, 84), Close, Color.FromBytes(54, 64, 82));
@@ -87,6 +87,8 @@ public sealed class LeaderboardScreen : Behaviour
     }
 
     public void Close() => panel.SetActive(false);
+
+    public bool IsOpen => panel != null && panel.activeSelf;
 
     internal void Refresh()
     {
