@@ -1,0 +1,113 @@
+using System.Numerics;
+using Haulmere.Engine;
+
+namespace Haulmere.Game.Tests.Levels;
+
+public class ClockFormatTests
+{
+    [Theory]
+    [InlineData(75.9f, "01 : 15")]
+    [InlineData(605f, "10 : 05")]
+    [InlineData(0f, "00 : 00")]
+    [InlineData(59.99f, "00 : 59")]
+    public void The_clock_shows_whole_minutes_and_seconds_with_two_digits(float seconds, string shown)
+        => Assert.Equal(shown, Timer.Format(seconds));
+}
+
+[Collection("run state")] // the clock reads the process-wide run values
+public class MissionClockTests
+{
+    [Theory]
+    [InlineData(0.40f, 3)]
+    [InlineData(0.31f, 3)]
+    [InlineData(0.20f, 2)]
+    [InlineData(0.16f, 2)]
+    [InlineData(0.10f, 1)]
+    public void Stars_come_from_the_share_of_the_time_limit_left(float left, int stars)
+    {
+        using var host = new HeadlessHost(0.1f, new TestPlatform());
+        MConstants.ResetForNewRun();
+        MConstants.CurrentLevelNumber = 1;
+        var root = new GameObject("Levels");
+        root.SetActive(false);
+        var level = new GameObject("Level_1").AddComponent<Level>();
+        level.transform.SetParent(root.transform, false);
+        level.isTimedMission = true;
+        level.time = 100f;
+        var lm = root.AddComponent<LevelsManager>();
+        lm.Levels = new[] { level };
+        var clock = root.AddComponent<Timer>();
+        root.SetActive(true);
+        MConstants.isGameStarted = true;
+        host.Step();
+        // The clock counts one physics step at a time; run it until the share left is reached.
+        float used = 100f * (1f - left);
+        host.RunUntil(() => clock.ElapsedTime >= used, 200f);
+        Assert.Equal(stars, clock.getStars());
+    }
+
+    [Fact]
+    public void A_timed_level_runs_out_as_a_loss_and_a_revive_gives_back_the_whole_limit()
+    {
+        // Green-land level 3, its limit cut to 12 s. Nobody drives; a rewarded video is ready.
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 3, videoReady: true, beforeStart: s => s.LevelObject(3).time = 12f);
+        p.RunFor(0.5f);
+        Assert.Equal("00 : 11", Timer.Instance.timerLabel.text);
+
+        Assert.True(p.RunUntil(() => MConstants.isGameOver, 20f));
+        Assert.Equal("00 : 00", Timer.Instance.timerLabel.text);
+        Assert.True(MConstants.isTimeOver);
+        Assert.False(MConstants.isPlayerWin);
+        Assert.True(p.ReviveShown);
+        Assert.False(p.GameOverShown);
+        Assert.Equal(0.001f, Time.timeScale, 4);
+
+        // Over, the clock stands still.
+        float elapsed = Timer.Instance.ElapsedTime;
+        p.Step(5);
+        Assert.Equal(elapsed, Timer.Instance.ElapsedTime);
+
+        // A watched video: back above the start marker (no gate passed yet), at rest, with the whole limit again.
+        UiDriver.Click("reviveMenu/YesRevive");
+        p.Step(2);
+        Assert.False(MConstants.isGameOver);
+        Assert.False(MConstants.isTimeOver);
+        Assert.Equal(1f, Time.timeScale);
+        var marker = p.Level.LastKnownPosition.transform;
+        p.RunFor(0.5f);
+        Assert.Equal("00 : 11", Timer.Instance.timerLabel.text);
+        var truck = p.Controller.transform.position;
+        Assert.True(MathF.Abs(truck.X - marker.position.X) < 0.2f && MathF.Abs(truck.Z - marker.position.Z) < 0.2f, $"truck at {truck}, marker at {marker.position}");
+
+        // Out of time again, the offer is declined: the game-over screen says why.
+        Assert.True(p.RunUntil(() => MConstants.isGameOver, 20f));
+        UiDriver.Click("reviveMenu/NoRevive");
+        p.Step();
+        Assert.True(p.GameOverShown);
+        Assert.Equal("Time Over!", p.FailReason);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void A_survival_level_is_won_when_its_clock_runs_out()
+    {
+        // Arctic level 12, its 40 s cut to 8: the truck waits at the start, which is survival enough.
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 12, videoReady: true, beforeStart: s => s.LevelObject(12).time = 8f);
+        Assert.True(p.RunUntil(() => MConstants.isGameOver, 12f));
+        Assert.True(MConstants.isPlayerWin);
+        Assert.False(MConstants.isTimeOver);
+        Assert.True(p.GameOverShown);
+        Assert.False(p.ReviveShown);
+        Assert.Equal("00 : 00", Timer.Instance.timerLabel.text);
+    }
+
+    [Fact]
+    public void A_level_without_a_limit_counts_up_and_never_ends_on_time()
+    {
+        // Arctic level 15 (laps) has no time limit.
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 15);
+        p.RunFor(6f);
+        Assert.Equal("00 : 06", Timer.Instance.timerLabel.text);
+        Assert.False(MConstants.isGameOver);
+    }
+}
