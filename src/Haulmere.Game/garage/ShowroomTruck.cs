@@ -21,7 +21,7 @@ public class ShowroomTruck : Behaviour
     public bool turnOnPedestal = true;
 
     Vector3 arriveFrom, lastSet;
-    float arriveTime, yaw = 200f, wheelAngle;
+    float arriveTime, yaw = 150f, wheelAngle;
     bool arriving, positioned;
 
     /// <summary>The clip the truck's animator runs every frame.</summary>

@@ -92,14 +92,18 @@ public static partial class MenuScene
             ("steering_wheel", "WHEEL", "Wheel on screen"),
         };
         var pictures = new Image[3];
+        var cards = root.AddComponent<ControlSchemeCards>();
+        cards.names = new Text[3];
+        cards.cards = new Image[3];
         for (int i = 0; i < 3; i++)
         {
             int code = i;
             var b = UIFactory.Button(p, "ChangeController_" + i, null, TL, new Vector2(56 + i * 408, 172), new Vector2(372, 300), () => s.ChangeController(code), CardFill);
             var img = b.GetComponent<Image>();
-            img.cornerRadius = 0.1f; img.outlineWidth = 2; img.outlineColor = new Color(1, 1, 1, 0.14f);
+            img.cornerRadius = 0.1f; img.outlineWidth = 3; img.outlineColor = new Color(1, 1, 1, 0.14f);
+            cards.cards[i] = img;
             pictures[i] = Icon(b.transform, "Picture", schemes[i].icon, TC, new Vector2(0, 24), 160, Paper);
-            Label(b.transform, "Name", schemes[i].name, TC, new Vector2(0, 196), new Vector2(340, 56), 42, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
+            cards.names[i] = Label(b.transform, "Name", schemes[i].name, TC, new Vector2(0, 196), new Vector2(340, 56), 42, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
             Label(b.transform, "About", schemes[i].text, TC, new Vector2(0, 246), new Vector2(340, 40), 28, TextAnchor.MiddleCenter, Muted, FontStyle.Normal);
             if (i == 0) focus.first = b;
         }

@@ -90,11 +90,6 @@ public static partial class MenuScene
         var wall = new LowPolyMesh().Box(new Vector3(0, 8, 0), new Vector3(90, 16, 0.4f), Color.FromBytes(34, 38, 48));
         for (int i = -4; i <= 4; i++) wall.Box(new Vector3(i * 9f, 8, -0.4f), new Vector3(0.9f, 16, 0.5f), Color.FromBytes(46, 51, 63));
         Solid(root.transform, "BackWall", wall, new Vector3(p.X, floorTop, p.Z + 16));
-        // Soft lamps low on the wall between the pillars, below the menus' headings.
-        var lamps = new LowPolyMesh();
-        for (int i = -4; i < 4; i++) lamps.Box(new Vector3(i * 9f + 4.5f, 1.1f, 0), new Vector3(5.5f, 0.12f, 0.1f), Color.FromBytes(255, 226, 170));
-        Solid(root.transform, "Lamps", lamps, new Vector3(p.X, floorTop, p.Z + 15.7f), new Color(0.7f, 0.55f, 0.3f));
-
         // The way out, to the right: a bright door in a side wall.
         var side = new LowPolyMesh()
             .Box(new Vector3(0, 8, -12), new Vector3(0.4f, 16, 36), Color.FromBytes(34, 38, 48))
@@ -142,21 +137,26 @@ public static partial class MenuScene
         const float rowStart = 50f, spacing = 11f, lift = 1.2f;
         var ground = new LowPolyMesh().Box(new Vector3(0, -0.1f, 0), new Vector3(220, 0.2f, 220), Color.FromBytes(150, 128, 96));
         var rng = new System.Random(7);
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 40; i++)
         {
             float x = (float)(rng.NextDouble() * 160 - 80), z = (float)(rng.NextDouble() * 160 - 80);
-            if (MathF.Abs(x) < 12 && z > -20 && z < 60) continue; // keep the row clear
-            float s = 0.6f + (float)rng.NextDouble() * 2.2f;
-            ground.Box(new Vector3(x, s * 0.3f, z), new Vector3(s, s * 0.8f, s * 1.2f), Color.FromBytes(128, 122, 114),
-                VectorMath.Euler(0, (float)rng.NextDouble() * 90, (float)rng.NextDouble() * 20 - 10));
+            if (MathF.Abs(x) < 14 && z > -20 && z < 64) continue; // keep the row clear
+            float s = 0.8f + (float)rng.NextDouble() * 2.4f;
+            var rock = Color.FromBytes(118 + rng.Next(20), 110 + rng.Next(16), 100 + rng.Next(12));
+            var turn = VectorMath.Euler((float)rng.NextDouble() * 30 - 15, (float)rng.NextDouble() * 90, (float)rng.NextDouble() * 30 - 15);
+            ground.Box(new Vector3(x, s * 0.15f, z), new Vector3(s, s * 0.7f, s * 1.3f), rock, turn);
+            ground.Box(new Vector3(x + s * 0.3f, s * 0.35f, z - s * 0.2f), new Vector3(s * 0.6f, s * 0.5f, s * 0.7f), LowPolyMesh.Shade(rock, 0.9f), turn);
         }
         for (int i = 0; i < 5; i++)
             ground.Box(new Vector3(0, 0.01f, spacing * i), new Vector3(7.5f, 0.02f, 9.5f), Color.FromBytes(120, 104, 80));
         Solid(root.transform, "Ground", ground, new Vector3(0, 0, rowStart));
 
+        // The turntable's marker under the chosen truck: an amber ring round a pale pad.
         var spot = Solid(root.transform, "Spotlight",
-            new LowPolyMesh().Cylinder(Vector3.Zero, Vector3.UnitY, 5.2f, 0.05f, 40, Color.FromBytes(255, 190, 60), Color.FromBytes(255, 200, 80)),
-            new Vector3(0, 0.04f, rowStart), new Color(0.4f, 0.28f, 0.05f));
+            new LowPolyMesh().Cylinder(Vector3.Zero, Vector3.UnitY, 5.2f, 0.05f, 40, Color.FromBytes(230, 150, 30), Color.FromBytes(240, 160, 40)),
+            new Vector3(0, 0.04f, rowStart), new Color(0.25f, 0.15f, 0.02f));
+        Solid(spot.transform, "Pad", new LowPolyMesh().Cylinder(Vector3.Zero, Vector3.UnitY, 4.8f, 0.05f, 40, Color.FromBytes(170, 150, 118), Color.FromBytes(176, 156, 124)),
+            new Vector3(0, 0.01f, 0));
 
         var templates = ShowroomTemplates();
         var cars = new GameObject[templates.Count];

@@ -101,7 +101,7 @@ public static partial class MenuScene
         img.outlineWidth = 2; img.outlineColor = new Color(1, 1, 1, 0.16f);
         if (icon != null) Icon(b.transform, "Icon", icon, MC, Vector2.Zero, 64, Paper);
         if (glyph != null) Label(b.transform, "Glyph", glyph, MC, new Vector2(0, 2), new Vector2(124, 124), 76, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
-        Label(b.transform, "Caption", caption, BC, new Vector2(0, 50), new Vector2(190, 40), 28, TextAnchor.MiddleCenter, Muted);
+        Label(b.transform, "Caption", caption, BC, new Vector2(0, 50), new Vector2(190, 40), 28, TextAnchor.MiddleCenter, Paper);
         return b;
     }
 

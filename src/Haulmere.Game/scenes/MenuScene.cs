@@ -62,8 +62,9 @@ public static partial class MenuScene
         var modes = BuildModeSelection(ctx, canvas.transform);
         var selection = BuildSelection(ctx, canvas.transform);
         menu.menusList = new List<GameObject> { ctx.MainMenu, ctx.VehicleMenu, modes, selection };
-        Label(canvas.transform, "KeyHints", "Arrows or d-pad: move     Enter or A: choose     Esc or B: back",
-            BL, new Vector2(48, -18), new Vector2(1100, 40), 24, TextAnchor.MiddleLeft, Muted, FontStyle.Normal);
+        var hints = Box(canvas.transform, "KeyHints", BL, new Vector2(40, -10), new Vector2(800, 44), new Color(0.03f, 0.04f, 0.06f, 0.7f), 0.5f);
+        Label(hints.transform, "Text", "Arrows or d-pad: move     Enter or A: choose     Esc or B: back",
+            MC, Vector2.Zero, new Vector2(760, 40), 24, TextAnchor.MiddleCenter, Paper, FontStyle.Normal);
 
         menu.subMenusList = BuildPopups(ctx, popups.transform);
         rate.dialog = BuildRateDialog(ctx, popups.transform);
@@ -392,10 +393,11 @@ public static partial class MenuScene
 
         Btn(go.transform, "ShowRewardedAdd", "FREE GOLD", TL, new Vector2(48, 476), new Vector2(640, 100), g.ShowRewardedAdd, icon: "coin", iconColor: GoldTint);
         g.carLock = GarageLock(go.transform);
-        var prev = Btn(go.transform, "loadPreviousCar", null, ML, new Vector2(740, 40), new Vector2(120, 120), g.loadPreviousCar, icon: "arrow");
+        // The truck stands in the middle here, so the arrows frame it from the screen's edges, below the panels.
+        var prev = Btn(go.transform, "loadPreviousCar", null, ML, new Vector2(48, 200), new Vector2(120, 120), g.loadPreviousCar, icon: "arrow");
         prev.GetComponent<Image>().cornerRadius = 0.5f;
         prev.transform.Find("Icon").localEulerAngles = new Vector3(0, 0, 180);
-        var next = Btn(go.transform, "loadNextCar", null, MR, new Vector2(-60, 40), new Vector2(120, 120), g.loadNextCar, icon: "arrow");
+        var next = Btn(go.transform, "loadNextCar", null, MR, new Vector2(-48, 200), new Vector2(120, 120), g.loadNextCar, icon: "arrow");
         next.GetComponent<Image>().cornerRadius = 0.5f;
         var drive = Btn(go.transform, "openGameModesMenu", "DRIVE", BR, new Vector2(-48, -48), new Vector2(400, 124), c.Menu.openGameModesMenu, primary: true, icon: "play", fontSize: 60);
         focus.first = drive;
