@@ -70,12 +70,16 @@ public static class DesktopGame
             }
             var clock = Stopwatch.StartNew();
             bool firstFrame = true;
+            bool reportedFullscreen = runtime.Screen.fullScreen = window.IsBorderlessFullscreen;
             while (!window.ShouldClose && !platform.QuitRequested)
             {
+                // The game asks for fullscreen or a window (the settings' switch) by writing Screen.fullScreen.
+                bool wanted = runtime.Screen.fullScreen;
+                if (wanted != reportedFullscreen && wanted != window.IsBorderlessFullscreen) window.ToggleFullscreen();
                 window.BeginFrame();
                 runtime.Screen.width = window.Width;
                 runtime.Screen.height = window.Height;
-                runtime.Screen.fullScreen = window.IsBorderlessFullscreen;
+                runtime.Screen.fullScreen = reportedFullscreen = window.IsBorderlessFullscreen;
                 RaylibInput.Read(input);
                 InputBridge.Apply(input, runtime.Input);
                 if (script != null && !script.BeforeFrame(runtime) && script.Finished)

@@ -43,6 +43,31 @@ public class MenuScriptTests
         foreach (var shot in new[] { "garage.png", "garage-locked.png", "out-of-cash.png" }) AssertPicture(Path.Combine(dir, shot));
     }
 
+    [WindowFact]
+    public void The_fullscreen_switch_fills_the_screen_and_the_next_start_comes_back_fullscreen()
+    {
+        var dir = GameProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        string Script(string name, string body) { var p = Path.Combine(dir, name); File.WriteAllText(p, body); return p; }
+        var first = Script("switch.txt", $"expect-scene UIScene\nclick openSettings\nclick ToggleFullscreen\nwait 0.5\ncapture {dir}/full.png\nwait 0.1\nquit\n");
+        var r = GameProcess.Run(new[] { "--data-dir", data, "--size", "960x540", "--script", first }, windowed: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {Tail(r.StdErr)}");
+        Assert.Equal((1280, 720), PictureSize(Path.Combine(dir, "full.png")));
+        Assert.Contains("\"fullscreen\": true", File.ReadAllText(Path.Combine(data, "settings.json")));
+
+        var second = Script("again.txt", $"expect-scene UIScene\nwait 0.3\ncapture {dir}/again.png\nwait 0.1\nquit\n");
+        r = GameProcess.Run(new[] { "--data-dir", data, "--size", "960x540", "--script", second }, windowed: true);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {Tail(r.StdErr)}");
+        Assert.Equal((1280, 720), PictureSize(Path.Combine(dir, "again.png")));
+    }
+
+    static (int, int) PictureSize(string path)
+    {
+        var img = LoadImage(path);
+        try { return (img.Width, img.Height); }
+        finally { UnloadImage(img); }
+    }
+
     static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;
 
     /// <summary>A window-sized picture with many colours (3D and UI) and a good share of bright (text) pixels.</summary>
