@@ -6,6 +6,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["engine"] = EngineBench.Run,
     ["save"] = SaveBench.Run,
     ["world"] = WorldBench.Run,
+    ["physics"] = PhysicsBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

@@ -28,6 +28,7 @@ public abstract class Collider : Behaviour
     internal Rigidbody owner;              // the body whose shapes include ours (solids)
     internal RigidBody staticBody;         // our own static body when there is no owner
     internal Vector3 staticPos; internal Quaternion staticRot; internal Vector3 staticScale;
+    internal (Vector3 min, Vector3 max) staticAabb; // bounds of a static collider, refreshed when it moves
     internal List<RigidBodyShape> shapes = new();
 
     /// <summary>The rigid body this collider moves with: on its own object or a parent.</summary>

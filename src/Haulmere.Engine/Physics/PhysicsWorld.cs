@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -32,6 +33,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>Time spent in the last step including the trigger pass (ms); for the benchmark.</summary>
     public double LastStepMs { get; private set; }
 
+    /// <summary>Where the last step's time went; for the benchmark.</summary>
+    public PhysicsStepTimings LastTimings { get; private set; }
+
     PhysicsWorld(GameRuntime rt)
     {
         this.rt = rt;
@@ -58,12 +62,14 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     public int BodyCount => bodies.Count;
     public int TriggerCount => triggers.Count;
     internal IReadOnlyList<Rigidbody> Bodies => bodies;
-    internal IEnumerable<Collider> Solids => solids;
+    internal HashSet<Collider> Solids => solids;
+    /// <summary>Bumped whenever colliders, bodies or their owners change, so the trigger pass knows when to re-list what moves.</summary>
+    internal int Version { get; private set; }
     internal IReadOnlyList<Collider> StaticSolids => staticSolids;
     internal IReadOnlyList<WheelCollider> Wheels => wheels;
     internal IReadOnlyList<CharacterController> Characters => characters;
 
-    internal void MarkDirty(bool structure = true) { if (structure) structureDirty = true; }
+    internal void MarkDirty(bool structure = true) { if (structure) { structureDirty = true; Version++; } }
 
     // ---- registration ----
 
@@ -74,6 +80,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         bodies.Add(rb);
         rb.shapesDirty = true;
         structureDirty = orderDirty = true;
+        Version++;
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -97,6 +104,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.ClearStoredVelocity();
         rb.world = null;
         structureDirty = orderDirty = true; // its colliders may become static
+        Version++;
     }
 
     internal void AddCollider(Collider c)
@@ -114,6 +122,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 break;
         }
         structureDirty = true;
+        Version++;
     }
 
     internal void RemoveCollider(Collider c)
@@ -133,6 +142,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 break;
         }
         triggers.Forget(c); // no exit is sent for a collider that is switched off while inside
+        Version++;
     }
 
     internal void ColliderChanged(Collider c)
@@ -140,6 +150,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (c.owner != null) c.owner.shapesDirty = true;
         else if (c.staticBody != null) { RemoveStatic(c); }
         structureDirty = true;
+        Version++;
     }
 
     internal void AddJoint(HitchJoint j) { if (j.world == this) return; j.world = this; joints.Add(j); structureDirty = true; }
@@ -191,8 +202,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (!structureDirty) return;
         structureDirty = false;
+        Version++;
 
-        foreach (var rb in bodies) if (rb.body == null) CreateBody(rb);
+        // Held parts get no body of their own until they are released (see HoldOrRelease).
+        foreach (var rb in bodies) if (rb.body == null) { rb.RefreshHeld(); if (!rb.held) CreateBody(rb); }
 
         foreach (var c in solids)
         {
@@ -202,7 +215,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (owner != null) { c.owner = owner; owner.colliders.Add(c); owner.shapesDirty = true; }
             else CreateStatic(c);
         }
-        foreach (var rb in bodies) if (rb.shapesDirty) RebuildShapes(rb);
+        foreach (var rb in bodies) if (rb.shapesDirty && rb.body != null) RebuildShapes(rb);
 
         foreach (var w in wheels)
         {
@@ -257,15 +270,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         if (shapes.Count == 0) { c.staticBody = null; return; }
         var b = world.CreateRigidBody();
         b.Tag = c;
-        b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
+        // Pose and motion type first: moving a body after its shapes are in re-inserts every shape into the tree one by one,
+        // which for a terrain's many triangles is slow and leaves a worse tree.
         b.Position = pos.ToJ();
         b.Orientation = rot.ToJ();
         b.MotionType = MotionType.Static;
+        b.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         b.Friction = c.material?.dynamicFriction ?? 0.8f;
         b.Restitution = c.material?.bounciness ?? 0f;
         c.staticBody = b;
         c.shapes.Clear(); c.shapes.AddRange(shapes);
         c.staticPos = c.transform.position; c.staticRot = c.transform.rotation; c.staticScale = c.transform.lossyScale;
+        c.staticAabb = c.WorldAabb();
         staticSolids.Add(c);
     }
 
@@ -279,8 +295,24 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.shapesDirty = true;
         var t = rb.transform;
         rb.cachedPos = t.position; rb.cachedRot = t.rotation;
-        rb.RefreshHeld();
+        rb.held = false; rb.heldBy = null;
         rb.needsInitialVelocity = true;
+        rb.snapPose = true; rb.sleepWritten = false;
+    }
+
+    /// <summary>Takes a part's body out of the simulation while it rides on a carrier.</summary>
+    internal void DropHeldBody(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        foreach (var j in joints) if (j.ownBody == rb || j.joinedBody == rb) DropConstraint(j);
+        world.Remove(rb.body);
+        rb.body = null;
+        foreach (var c in rb.colliders) c.shapes.Clear();
+        rb.shapeOwners.Clear();
+        rb.shapesDirty = true;
+        rb.poseMoving = false;
+        structureDirty = true;
+        Version++;
     }
 
     void RebuildShapes(Rigidbody rb)
@@ -343,23 +375,32 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     public void Step(float dt)
     {
         if (disposed) return;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long t0 = Stopwatch.GetTimestamp();
         Flush();
         for (int i = 0; i < bodies.Count; i++) BeforeStep(bodies[i], dt);
         for (int i = 0; i < staticSolids.Count; i++) FollowStatic(staticSolids[i]);
         stepDt = dt;
+        wheelTicks = 0;
+        long t1 = Stopwatch.GetTimestamp();
         world.Step(dt, false);
+        long t2 = Stopwatch.GetTimestamp();
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
-        for (int i = 0; i < bodies.Count; i++) { var t = bodies[i].transform; bodies[i].cachedPos = t.position; bodies[i].cachedRot = t.rotation; }
         for (int i = 0; i < wheeled.Count; i++) foreach (var w in wheeled[i].wheels) w.AfterStep(wheeled[i].body, dt);
+        long t3 = Stopwatch.GetTimestamp();
         triggers.Update();
-        LastStepMs = sw.Elapsed.TotalMilliseconds;
+        long t4 = Stopwatch.GetTimestamp();
+        LastTimings = new PhysicsStepTimings(Ms(t1 - t0), Ms(t2 - t1), Ms(wheelTicks), Ms(t3 - t2), Ms(t4 - t3));
+        LastStepMs = Ms(t4 - t0);
     }
 
+    static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
     float stepDt = 0.02f;
+    long wheelTicks;
 
     void SenseWheels()
     {
+        long t0 = Stopwatch.GetTimestamp();
         var tree = world.DynamicTree;
         for (int i = 0; i < wheeled.Count; i++)
         {
@@ -367,10 +408,12 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (rb.body == null) continue;
             foreach (var w in rb.wheels) if (w.isActiveAndEnabled) w.Sense(rb.body, tree, rb);
         }
+        wheelTicks += Stopwatch.GetTimestamp() - t0;
     }
 
     void SolveWheels(float dt)
     {
+        long t0 = Stopwatch.GetTimestamp();
         var g = world.Gravity.ToV();
         for (int i = 0; i < wheeled.Count; i++)
         {
@@ -378,33 +421,66 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             if (rb.body == null || rb.body.MotionType != MotionType.Dynamic) continue;
             WheelCollider.SolveBody(rb, dt, rb.useGravity ? g : Vector3.Zero);
         }
+        wheelTicks += Stopwatch.GetTimestamp() - t0;
     }
 
+    /// <summary>
+    /// A part held by a carrier has no body: it rides along through the transform hierarchy, and only its speed is tracked so it
+    /// keeps it when let go. True while it is held. Once released it gets a body at its current pose and that speed.
+    /// </summary>
+    bool HoldOrRelease(Rigidbody rb, float dt)
+    {
+        var carrier = rb.holdWithParent ? rb.ParentBody() : null;
+        if (carrier != null)
+        {
+            if (rb.body != null) DropHeldBody(rb);
+            rb.held = true; rb.heldBy = carrier;
+            var tp = rb.transform.position;
+            if (rb.heldHasPrev) rb.heldVelocity = (tp - rb.heldPrevPos) / dt;
+            rb.heldPrevPos = tp; rb.heldHasPrev = true;
+            rb.pendingImpulses.Clear();
+            rb.pendingAngularImpulse = rb.pendingAngularVelocity = Vector3.Zero;
+            rb.hasMoveTarget = false; rb.hasMoveRot = false;
+            return true;
+        }
+        if (rb.body == null)
+        {
+            CreateBody(rb);
+            rb.needsInitialVelocity = false;
+            RebuildShapes(rb);
+            var b = rb.body;
+            if (b.MotionType == MotionType.Dynamic)
+            {
+                var v = rb.heldHasPrev ? rb.heldVelocity : Vector3.Zero;
+                b.Velocity = v.ToJ(); b.AngularVelocity = JVector.Zero;
+                b.SetActivationState(true);
+            }
+            rb.heldHasPrev = false;
+            structureDirty = orderDirty = true;
+        }
+        return false;
+    }
 
     void BeforeStep(Rigidbody rb, float dt)
     {
+        if (rb.holdWithParent || rb.held) { if (HoldOrRelease(rb, dt)) return; }
         var b = rb.body;
         if (b == null) return;
         rb.RefreshMotion();
         var t = rb.transform;
         var tp = t.position; var tr = t.rotation;
-        if (rb.held)
+        if (tp != rb.cachedPos || tr != rb.cachedRot)
         {
-            if (rb.heldHasPrev) rb.heldVelocity = (tp - rb.heldPrevPos) / dt;
-            rb.heldPrevPos = tp; rb.heldHasPrev = true;
-            b.Position = rb.ComWorld(tp, tr).ToJ(); b.Orientation = tr.ToJ();
-            b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
-        }
-        else if (tp != rb.cachedPos || tr != rb.cachedRot)
-        {
+            // Moved by game code: a teleport, drawn at once rather than blended.
             b.Position = rb.ComWorld(tp, tr).ToJ();
             b.Orientation = Quaternion.Normalize(tr).ToJ();
             b.SetActivationState(true);
+            rb.snapPose = true;
         }
 
         if (b.MotionType == MotionType.Kinematic)
         {
-            if (rb.hasMoveTarget && !rb.held)
+            if (rb.hasMoveTarget)
             {
                 var target = rb.ComWorld(rb.movePos, rb.moveRot);
                 b.Velocity = ((target - b.Position.ToV()) / dt).ToJ();
@@ -415,19 +491,22 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 b.AngularVelocity = axis.LengthSquared() > 1e-12f ? (Vector3.Normalize(axis) * (angle / dt)).ToJ() : JVector.Zero;
                 b.SetActivationState(true);
             }
-            else if (!rb.held) { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
+            else { b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero; }
             rb.movedKinematic = rb.hasMoveTarget;
         }
         else if (rb.hasMoveTarget)
         {
             b.Position = rb.ComWorld(rb.movePos, rb.moveRot).ToJ(); b.Orientation = rb.moveRot.ToJ();
+            rb.snapPose = true;
         }
         rb.hasMoveTarget = false; rb.hasMoveRot = false;
 
         if (b.MotionType == MotionType.Dynamic)
         {
-            foreach (var (j, p, atPoint) in rb.pendingImpulses)
+            var pending = rb.pendingImpulses;
+            for (int i = 0; i < pending.Count; i++)
             {
+                var (j, p, atPoint) = pending[i];
                 var jj = j.ToJ();
                 if (atPoint) { var pp = p.ToJ(); b.ApplyImpulse(jj, pp); } else b.ApplyImpulse(jj);
             }
@@ -442,21 +521,38 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.pendingAngularImpulse = rb.pendingAngularVelocity = Vector3.Zero;
     }
 
+    /// <summary>Writes the step's pose to the transform and keeps the last two poses for drawing in between.</summary>
     void WriteBack(Rigidbody rb)
     {
         var b = rb.body;
         if (b == null || rb.held) return;
-        if (b.MotionType == MotionType.Kinematic && !rb.movedKinematic) return;
+        if (b.MotionType == MotionType.Kinematic && !rb.movedKinematic) { rb.poseMoving = false; return; }
+        if (!b.IsActive)
+        {
+            // Asleep: the pose no longer changes, so one write after it fell asleep is enough.
+            if (rb.sleepWritten && !rb.snapPose && rb.transform.position == rb.cachedPos && rb.transform.rotation == rb.cachedRot) { rb.poseMoving = false; return; }
+            rb.sleepWritten = true;
+        }
+        else rb.sleepWritten = false;
         var p = b.Position.ToV(); var q = b.Orientation.ToQ();
         if (!JitterConvert.IsFinite(p) || float.IsNaN(q.W))
         {
             // A blown-up body goes back to where it was, at rest, rather than spreading NaN through the scene.
             b.Position = rb.ComWorld(rb.cachedPos, rb.cachedRot).ToJ(); b.Orientation = rb.cachedRot.ToJ();
             b.Velocity = JVector.Zero; b.AngularVelocity = JVector.Zero;
+            rb.snapPose = true; rb.poseMoving = false;
             return;
         }
         q = Quaternion.Normalize(q);
-        rb.transform.SetPositionAndRotation(p - Vector3.Transform(rb.com, q), q);
+        var t = rb.transform;
+        t.SetPositionAndRotation(p - Vector3.Transform(rb.com, q), q);
+        // Read back: the teleport check compares against what the transform reports, rounding included.
+        var tp = t.position; var tq = t.rotation;
+        rb.cachedPos = tp; rb.cachedRot = tq;
+        if (rb.snapPose) { rb.poseP0 = tp; rb.poseQ0 = tq; rb.snapPose = false; }
+        else { rb.poseP0 = rb.poseP1; rb.poseQ0 = rb.poseQ1; }
+        rb.poseP1 = tp; rb.poseQ1 = tq;
+        rb.poseMoving = rb.poseP0 != rb.poseP1 || rb.poseQ0 != rb.poseQ1;
     }
 
     void FollowStatic(Collider c)
@@ -467,6 +563,108 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.staticBody.Position = t.position.ToJ();
         c.staticBody.Orientation = t.rotation.ToJ();
         c.staticPos = t.position; c.staticRot = t.rotation;
+        c.staticAabb = c.WorldAabb();
+    }
+
+    // ---- drawing between steps ----
+
+    /// <summary>Per body transform: how to move what rides on it from its step pose to its drawn pose this frame.</summary>
+    readonly Dictionary<Transform, (bool moved, Matrix4x4 delta, Quaternion turn)> renderPoses = new(ReferenceEqualityComparer.Instance);
+    long renderFrame = -1; double renderTime = double.NaN, renderFixedTime = double.NaN;
+    bool anyRenderOffset;
+
+    /// <summary>How far the frame is past the last step, in steps (0..1).</summary>
+    internal float RenderAlpha
+    {
+        get
+        {
+            var t = rt.Time;
+            if (!(t.fixedDeltaTime > 0)) return 1f;
+            return (float)Math.Clamp((t.time - t.fixedTime) / t.fixedDeltaTime, 0.0, 1.0);
+        }
+    }
+
+    void PrepareRenderPoses()
+    {
+        var time = rt.Time;
+        if (renderFrame == time.frameCount && renderTime == time.time && renderFixedTime == time.fixedTime) return;
+        renderFrame = time.frameCount; renderTime = time.time; renderFixedTime = time.fixedTime;
+        renderPoses.Clear();
+        anyRenderOffset = false;
+        float a = RenderAlpha;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body == null) continue; // held parts ride on their carrier's entry
+            var t = rb.transform;
+            var entry = (moved: false, delta: Matrix4x4.Identity, turn: Quaternion.Identity);
+            if (rb.interpolation != RigidbodyInterpolation.None && rb.isActiveAndEnabled)
+            {
+                var tp = t.position; var tq = t.rotation;
+                // Only while the transform still holds the step pose: anything game code moved since is drawn where it is.
+                if (tp == rb.poseP1 && tq == rb.poseQ1 && (rb.poseMoving || rb.interpolation == RigidbodyInterpolation.Extrapolate))
+                {
+                    Vector3 com, p; Quaternion q;
+                    if (rb.interpolation == RigidbodyInterpolation.Extrapolate)
+                    {
+                        float ahead = a * time.fixedDeltaTime;
+                        var w = rb.angularVelocity;
+                        float angle = w.Length() * ahead;
+                        q = angle > 1e-7f ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * tq) : tq;
+                        com = tp + Vector3.Transform(rb.com, tq) + rb.velocity * ahead;
+                    }
+                    else
+                    {
+                        q = Quaternion.Slerp(rb.poseQ0, rb.poseQ1, a);
+                        // Blend the centre of mass, so a spinning body turns about it rather than about its origin.
+                        com = Vector3.Lerp(rb.poseP0 + Vector3.Transform(rb.com, rb.poseQ0), rb.poseP1 + Vector3.Transform(rb.com, rb.poseQ1), a);
+                    }
+                    p = com - Vector3.Transform(rb.com, q);
+                    if (p != tp || q != tq)
+                    {
+                        var turn = Quaternion.Normalize(q * Quaternion.Inverse(tq));
+                        entry = (true, Matrix4x4.CreateTranslation(-tp) * Matrix4x4.CreateFromQuaternion(turn) * Matrix4x4.CreateTranslation(p), turn);
+                        anyRenderOffset = true;
+                    }
+                }
+            }
+            renderPoses[t] = entry;
+        }
+    }
+
+    /// <summary>The nearest body entry on the way up from a transform (a body's own transform stops the search).</summary>
+    bool RenderOffset(Transform t, out Matrix4x4 delta, out Quaternion turn)
+    {
+        delta = Matrix4x4.Identity; turn = Quaternion.Identity;
+        PrepareRenderPoses();
+        if (!anyRenderOffset) return false;
+        for (var x = t; x != null; x = x.parent)
+        {
+            if (!renderPoses.TryGetValue(x, out var e)) continue;
+            if (!e.moved) return false;
+            delta = e.delta; turn = e.turn;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The local-to-world matrix to draw a transform with this frame: moved with the blended pose of the body it rides on.</summary>
+    public Matrix4x4 RenderMatrix(Transform t)
+    {
+        if (t == null) return Matrix4x4.Identity;
+        var m = t.localToWorldMatrix;
+        if (disposed) return m;
+        return RenderOffset(t, out var d, out _) ? m * d : m;
+    }
+
+    /// <summary>The position and rotation a transform is drawn at this frame (see <see cref="RenderMatrix"/>).</summary>
+    public void GetRenderPose(Transform t, out Vector3 position, out Quaternion rotation)
+    {
+        position = t.position; rotation = t.rotation;
+        if (disposed) return;
+        if (!RenderOffset(t, out var d, out var turn)) return;
+        position = Vector3.Transform(position, d);
+        rotation = Quaternion.Normalize(turn * rotation);
     }
 
     // ---- queries ----
@@ -552,3 +750,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
     }
 }
+
+/// <summary>Where one physics step's time went (ms): syncing transforms and forces in, the Jitter step (including the wheel code,
+/// also shown alone), writing poses and wheel state back, and the trigger pass.</summary>
+public readonly record struct PhysicsStepTimings(double SyncInMs, double WorldStepMs, double WheelsMs, double WriteBackMs, double TriggersMs);

@@ -33,12 +33,16 @@ public class Rigidbody : Behaviour
     float dragValue, angularDragValue = 0.05f;
     Vector3 storedVelocity, storedAngularVelocity;
 
-    public RigidbodyInterpolation interpolation;
+    /// <summary>How the body is drawn between physics steps (see <see cref="RenderPose"/>): <see cref="RigidbodyInterpolation.Interpolate"/>
+    /// (the default) blends the last two step poses, Extrapolate runs the last pose on at the body's velocity, None draws the step
+    /// pose. Only drawing is affected: the transform always holds the pose of the last step.</summary>
+    public RigidbodyInterpolation interpolation = RigidbodyInterpolation.Interpolate;
     public CollisionDetectionMode collisionDetectionMode;
     public float maxAngularVelocity = 50f;
 
-    /// <summary>While this object sits under another rigid body, follow that body's transform like a kinematic part (detachable
-    /// truck parts); once detached it simulates on its own, keeping the speed it had.</summary>
+    /// <summary>While this object sits under another rigid body, ride along with that body (detachable truck parts): it is not
+    /// simulated then, and its colliders only take part in trigger volumes. Once detached it simulates on its own, keeping the
+    /// speed it had.</summary>
     public bool holdWithParent;
 
     /// <summary>Keep the body awake at rest (vehicles, whose wheels must answer input at once).</summary>
@@ -50,7 +54,12 @@ public class Rigidbody : Behaviour
     internal bool shapesDirty = true;
     internal Vector3 cachedPos; internal Quaternion cachedRot = Quaternion.Identity;
     internal bool held;
+    internal Rigidbody heldBy;     // the body carrying a held part
     internal int depth;
+    internal bool sleepWritten;    // the pose of a sleeping body was written once; it does not change until it wakes
+    // The transform poses after the last two steps, for drawing in between; snapPose drops the blend after a teleport.
+    internal Vector3 poseP0, poseP1; internal Quaternion poseQ0 = Quaternion.Identity, poseQ1 = Quaternion.Identity;
+    internal bool poseMoving, snapPose = true;
     internal Vector3 heldVelocity; internal Vector3 heldPrevPos; internal bool heldHasPrev;
     internal List<Collider> colliders = new();
     internal List<WheelCollider> wheels = new();
@@ -202,7 +211,7 @@ public class Rigidbody : Behaviour
         base.ResetCopiedState();
         world = null; body = null; shapesDirty = true;
         colliders = new(); wheels = new(); shapeOwners = new(ReferenceEqualityComparer.Instance); ignoredBodies = new(); pendingImpulses = new();
-        held = false; heldHasPrev = false; hasMoveTarget = false;
+        held = false; heldBy = null; heldHasPrev = false; hasMoveTarget = false; sleepWritten = false; poseMoving = false; snapPose = true;
         if (body == null) { storedVelocity = Vector3.Zero; storedAngularVelocity = Vector3.Zero; }
     }
 
@@ -231,13 +240,12 @@ public class Rigidbody : Behaviour
         return null;
     }
 
-    /// <summary>Re-evaluates dynamic / kinematic (the kinematic switch, or a held part being detached).</summary>
+    /// <summary>Re-evaluates dynamic / kinematic (the kinematic switch). Holding and releasing parts is the world's business
+    /// (<see cref="PhysicsWorld"/> gives a part a body only once it is released).</summary>
     internal void RefreshMotion()
     {
-        bool nowHeld = holdWithParent && ParentBody() != null;
-        bool wasKinematic = body != null && body.MotionType == MotionType.Kinematic;
-        held = nowHeld;
         if (body == null) return;
+        bool wasKinematic = body.MotionType == MotionType.Kinematic;
         bool k = kinematic || held;
         if (k == wasKinematic) return;
         if (k)
@@ -293,7 +301,7 @@ public class Rigidbody : Behaviour
 
     internal void ResolveCom() { if (autoCom) com = ComputeAutoCom(); }
 
-    internal void RefreshHeld() => held = holdWithParent && ParentBody() != null;
+    internal void RefreshHeld() { heldBy = holdWithParent ? ParentBody() : null; held = heldBy != null; }
 
     /// <summary>Velocity for a freshly made body: what was set before it existed, or else the motion of the body that carries it
     /// (a trailer switched on behind a moving truck keeps up with it).</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -9,7 +10,9 @@ namespace Haulmere.Engine;
 /// Trigger volumes as the commercial engines report them, computed by overlap after each physics step (exact to the step, and
 /// blind to sleeping): enter on the first step of an overlap, stay on every step while it lasts (also at rest), exit on the first
 /// step without it. A pair counts when at least one side is a trigger and at least one side moves (belongs to a rigid body, is a
-/// wheel or a character mover); colliders of the same rigid body never pair. Each side's object, and the object of its rigid body,
+/// wheel or a character mover); colliders of the same rigid body never pair, nor do a body and the parts it holds. Static solids
+/// pair only with moving triggers, and the terrain not at all (a truck's trigger volume would sit in it all the time). Each side's
+/// object, and the object of its rigid body,
 /// gets the other collider, on every component (also disabled ones) of active objects. A collider that is disabled, or whose object
 /// is deactivated, while inside simply drops out: no exit is sent for it (the commercial engines behave so), and it enters afresh
 /// if it comes back while still inside.
@@ -18,10 +21,18 @@ internal sealed class TriggerTracker
 {
     readonly PhysicsWorld world;
     readonly List<Collider> triggers = new();
-    HashSet<(Collider a, Collider b)> inside = new(), now = new();
+    HashSet<(Collider a, Collider b)> inside = new(PairComparer.Instance), now = new(PairComparer.Instance);
     readonly List<(Collider a, Collider b)> enters = new(), stays = new(), exits = new();
+    // What moves: the solids, wheels and characters are re-listed only when colliders or bodies change (baseMovers of them),
+    // the triggers riding on bodies every step. Their boxes are refreshed every step and kept sorted by min x.
     readonly List<Collider> movers = new();
-    readonly List<(Vector3 min, Vector3 max)> moverBoxes = new();
+    int moversVersion = -1, baseMovers;
+    Rigidbody[] triggerBodies = Array.Empty<Rigidbody>();
+    (Vector3 min, Vector3 max)[] moverBoxes = Array.Empty<(Vector3, Vector3)>();
+    int[] order = Array.Empty<int>();
+    float[] orderMinX = Array.Empty<float>();
+    int activeMovers;
+    readonly List<Component> deliverBuffer = new();
 
     public TriggerTracker(PhysicsWorld world) => this.world = world;
 
@@ -33,7 +44,7 @@ internal sealed class TriggerTracker
     public void Forget(Collider c)
     {
         if (inside.Count == 0) return;
-        inside.RemoveWhere(p => p.a == (object)c || p.b == (object)c);
+        inside.RemoveWhere(p => ReferenceEquals(p.a, c) || ReferenceEquals(p.b, c));
     }
 
     static (Collider, Collider) Key(Collider x, Collider y) => x.physicsId <= y.physicsId ? (x, y) : (y, x);
@@ -41,52 +52,110 @@ internal sealed class TriggerTracker
     static Rigidbody BodyOf(Collider c) => c switch
     {
         WheelCollider w => w.wheelOwner,
-        _ when c.owner != null => c.owner,
+        _ when c.owner is not null => c.owner,
         _ => OwnBody(c),
     };
+
+    /// <summary>The body a collider counts as for the same-body rule: a held part belongs to its carrier.</summary>
+    static Rigidbody PairBody(Collider c)
+    {
+        var rb = BodyOf(c);
+        return rb is not null && rb.held && rb.heldBy is not null ? rb.heldBy : rb;
+    }
 
     static Rigidbody OwnBody(Collider c)
     {
         var rb = c.attachedRigidbody;
-        return rb != null && rb.world != null ? rb : null;
+        return rb is not null && rb.world is not null ? rb : null;
     }
 
-    bool Moves(Collider c) => c is CharacterController || BodyOf(c) != null;
+    void ListMovers()
+    {
+        if (moversVersion != world.Version)
+        {
+            movers.Clear();
+            foreach (var c in world.Solids) if (c.owner is not null) movers.Add(c);
+            foreach (var w in world.Wheels) if (w.wheelOwner is not null) movers.Add(w);
+            foreach (var cc in world.Characters) movers.Add(cc);
+            baseMovers = movers.Count;
+            moversVersion = world.Version;
+        }
+        else movers.RemoveRange(baseMovers, movers.Count - baseMovers);
+        // Triggers are looked at every step: one may have been put under a body (or taken off it) since the last.
+        if (triggerBodies.Length < triggers.Count) triggerBodies = new Rigidbody[Math.Max(16, triggers.Count * 2)];
+        for (int i = 0; i < triggers.Count; i++)
+        {
+            var t = triggers[i];
+            var rb = triggerBodies[i] = PairBody(t);
+            if (rb is not null || t is CharacterController) movers.Add(t);
+        }
+        if (moverBoxes.Length < movers.Count)
+        {
+            int n = Math.Max(16, movers.Count * 2);
+            moverBoxes = new (Vector3, Vector3)[n]; order = new int[n]; orderMinX = new float[n];
+        }
+    }
+
+    /// <summary>Boxes of the movers that can take part now, sorted by their min x (insertion sort: the order barely changes
+    /// from one step to the next).</summary>
+    void SortMovers()
+    {
+        activeMovers = 0;
+        for (int i = 0; i < movers.Count; i++)
+        {
+            var m = movers[i];
+            if (!m.CanTestOverlap) continue;
+            moverBoxes[i] = m.WorldAabb();
+            order[activeMovers++] = i;
+        }
+        for (int k = 1; k < activeMovers; k++)
+        {
+            int idx = order[k]; float x = moverBoxes[idx].min.X; int j = k - 1;
+            while (j >= 0 && moverBoxes[order[j]].min.X > x) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = idx;
+        }
+        for (int k = 0; k < activeMovers; k++) orderMinX[k] = moverBoxes[order[k]].min.X;
+    }
 
     public void Update()
     {
         now.Clear();
         if (triggers.Count > 0)
         {
-            movers.Clear(); moverBoxes.Clear();
-            foreach (var c in world.Solids) if (c.owner != null && c.CanTestOverlap) movers.Add(c);
-            foreach (var w in world.Wheels) if (w.wheelOwner != null) movers.Add(w);
-            foreach (var cc in world.Characters) movers.Add(cc);
-            foreach (var t in triggers) if (Moves(t) && t.CanTestOverlap) movers.Add(t);
-            foreach (var m in movers) moverBoxes.Add(m.WorldAabb());
+            ListMovers();
+            SortMovers();
+            float widest = 0f;
+            for (int k = 0; k < activeMovers; k++) { var b = moverBoxes[order[k]]; widest = MathF.Max(widest, b.max.X - b.min.X); }
 
-            foreach (var t in triggers)
+            for (int ti = 0; ti < triggers.Count; ti++)
             {
+                var t = triggers[ti];
                 if (!t.CanTestOverlap) continue;
-                var tBody = BodyOf(t);
+                var tBody = triggerBodies[ti];
                 var tBox = t.WorldAabb();
-                var tShape = t.QueryShape(out var tp, out var tr);
-                for (int i = 0; i < movers.Count; i++)
+                RigidBodyShape tShape = null; Vector3 tp = default; Quaternion tr = default; bool haveShape = false;
+                // Only movers whose min x lies within [tBox.min.x - widest, tBox.max.x] can touch the box.
+                int k = LowerBound(tBox.min.X - widest);
+                for (; k < activeMovers && orderMinX[k] <= tBox.max.X; k++)
                 {
-                    var m = movers[i];
-                    if (m == t) continue;
-                    if (tBody != null && BodyOf(m) == tBody) continue;
+                    int i = order[k];
                     if (!Touch(tBox, moverBoxes[i])) continue;
+                    var m = movers[i];
+                    if (ReferenceEquals(m, t)) continue;
+                    if (tBody is not null && ReferenceEquals(PairBody(m), tBody)) continue;
+                    if (!haveShape) { tShape = t.QueryShape(out tp, out tr); haveShape = true; }
                     if (!Overlaps(tShape, tp, tr, m)) continue;
                     now.Add(Key(t, m));
                 }
-                if (tBody == null && t is not CharacterController) continue;
-                // A moving trigger also meets the static world (a truck's trigger volume touching a wall or the ground).
-                foreach (var s in world.StaticSolids)
+                if (tBody is null && t is not CharacterController) continue;
+                // A moving trigger also meets the static world (a truck's trigger volume touching a wall), but not the terrain.
+                var statics = world.StaticSolids;
+                for (int si = 0; si < statics.Count; si++)
                 {
-                    if (s is TerrainCollider terrain) { if (terrain.BoxBelowSurface(tBox.min, tBox.max)) now.Add(Key(t, s)); continue; }
-                    var sBox = s.WorldAabb();
-                    if (!Touch(tBox, sBox)) continue;
+                    var s = statics[si];
+                    if (s is TerrainCollider) continue;
+                    if (!Touch(tBox, s.staticAabb)) continue;
+                    if (!haveShape) { tShape = t.QueryShape(out tp, out tr); haveShape = true; }
                     if (s is MeshCollider || Overlaps(tShape, tp, tr, s)) now.Add(Key(t, s));
                 }
             }
@@ -100,6 +169,13 @@ internal sealed class TriggerTracker
         foreach (var p in exits) Send(p, 2);
         foreach (var p in enters) Send(p, 0);
         foreach (var p in stays) Send(p, 1);
+    }
+
+    int LowerBound(float x)
+    {
+        int lo = 0, hi = activeMovers;
+        while (lo < hi) { int mid = (lo + hi) >> 1; if (orderMinX[mid] < x) lo = mid + 1; else hi = mid; }
+        return lo;
     }
 
     static bool Touch((Vector3 min, Vector3 max) a, (Vector3 min, Vector3 max) b)
@@ -126,7 +202,7 @@ internal sealed class TriggerTracker
 
     static bool Alive(Collider c) => c.isActiveAndEnabled;
 
-    static void SendSide(Collider self, Collider other, int kind)
+    void SendSide(Collider self, Collider other, int kind)
     {
         var go = self.gameObject;
         Deliver(go, other, kind);
@@ -134,10 +210,19 @@ internal sealed class TriggerTracker
         if (rb != null && rb.gameObject != go) Deliver(rb.gameObject, other, kind);
     }
 
-    static void Deliver(GameObject go, Collider other, int kind)
+    void Deliver(GameObject go, Collider other, int kind)
     {
         if (go == null || !go.activeInHierarchy) return;
-        foreach (var comp in go.Components.ToArray())
+        // A copy, since a callback may add or remove components; a handler that sets off another delivery gets its own list.
+        var list = deliverBuffer.Count == 0 ? deliverBuffer : new List<Component>();
+        list.AddRange(go.Components);
+        try { DeliverTo(list, go, other, kind); }
+        finally { list.Clear(); }
+    }
+
+    static void DeliverTo(List<Component> list, GameObject go, Collider other, int kind)
+    {
+        foreach (var comp in list)
         {
             if (comp is not Behaviour b || comp.destroyed || comp is Collider) continue;
             try
@@ -153,4 +238,12 @@ internal sealed class TriggerTracker
             if (!go.activeInHierarchy) return;
         }
     }
+}
+
+/// <summary>Pairs compare by reference (the engine's object equality treats destroyed objects as null, which pairs must not).</summary>
+sealed class PairComparer : IEqualityComparer<(Collider a, Collider b)>
+{
+    public static readonly PairComparer Instance = new();
+    public bool Equals((Collider a, Collider b) x, (Collider a, Collider b) y) => ReferenceEquals(x.a, y.a) && ReferenceEquals(x.b, y.b);
+    public int GetHashCode((Collider a, Collider b) p) => HashCode.Combine(RuntimeHelpers.GetHashCode(p.a), RuntimeHelpers.GetHashCode(p.b));
 }
