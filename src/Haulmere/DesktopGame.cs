@@ -58,6 +58,7 @@ public static class DesktopGame
         platform.DpiSource = () => 96f * GetWindowScaleDPI().X;
         runtime.SceneSwapped += scene.ReleaseSceneResources;
         if (options.Fullscreen) window.ToggleFullscreen();
+        runtime.Screen.fullScreen = window.IsBorderlessFullscreen; // before the first scene, which may ask for a change
 
         int exit = 0;
         try
@@ -70,7 +71,7 @@ public static class DesktopGame
             }
             var clock = Stopwatch.StartNew();
             bool firstFrame = true;
-            bool reportedFullscreen = runtime.Screen.fullScreen = window.IsBorderlessFullscreen;
+            bool reportedFullscreen = window.IsBorderlessFullscreen;
             while (!window.ShouldClose && !platform.QuitRequested)
             {
                 // The game asks for fullscreen or a window (the settings' switch) by writing Screen.fullScreen.
