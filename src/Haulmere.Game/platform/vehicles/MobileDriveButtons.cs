@@ -96,6 +96,9 @@ public sealed class MobileDriveButtons : Behaviour
         Show(gasButton); Show(leftButton); Show(rightButton); Show(brakeButton);
         if (steeringWheel != null) steeringWheel.gameObject.SetActive(true);
         Hide(NOSButton);
+        // Showing the wheel and the arrows together puts two steering controls on top of each other (the wheel takes
+        // the arrows' presses): keep only the chosen scheme's.
+        ApplySteeringScheme();
     }
 
     static void Hide(DriveButton b) { if (b != null) b.gameObject.SetActive(false); }
