@@ -27,10 +27,12 @@ public class LevelSelectionTests
         run.SettleLoads();
         Assert.Equal("Vuvidar_Env_Arctic", run.Scene);
 
-        // The game-over screen's way back: request mode selection, then the menu scene.
-        MainMenuManager.isGoToGrage = true;
-        SceneManager.LoadScene(MenuScene.Name);
+        // The game-over screen's way back to the menu.
+        var screen = new GameObject("GameOverScreen");
+        screen.SetActive(false);
+        screen.AddComponent<GameOverMenuManager>().Continue();
         run.SettleLoads();
+        Assert.Equal(MenuScene.Name, run.Scene);
         Assert.True(run.Visible("MODE_SELCT_MENU"));
         Assert.Equal(new[] { MenuNames.MAIN_MENU, MenuNames.MODE_SELCT_MENU }, run.Menu.menusStack);
     }
