@@ -4,6 +4,8 @@ namespace Haulmere.Engine;
 public abstract class Selectable : Behaviour
 {
     public bool interactable = true;
+    /// <summary>False for things the keyboard and gamepad focus passes by (adverts over a menu), though they still take clicks.</summary>
+    public bool navigable = true;
     public Graphic targetGraphic;
     public Color normalColor = Color.white;
     public Color highlightedColor = new(1f, 0.95f, 0.85f);

@@ -167,7 +167,7 @@ public sealed class UISystem
     /// <summary>Selectables of the top-most canvas that has any, so a popup's buttons take the focus over the screen beneath.</summary>
     List<Selectable> InteractableOnTopCanvas()
     {
-        var items = Registry<Selectable>.Of(rt).Items.Where(s => s.IsInteractable() && Visible(s)).ToList();
+        var items = Registry<Selectable>.Of(rt).Items.Where(s => s.navigable && s.IsInteractable() && Visible(s)).ToList();
         if (items.Count == 0) return items;
         int Order(Selectable s) => s.GetComponentInParent<Canvas>()?.sortingOrder ?? 0;
         int top = items.Max(Order);

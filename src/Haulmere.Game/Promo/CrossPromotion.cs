@@ -31,7 +31,7 @@ public class CrossPromotion : Behaviour
         bundleID = game.BundleId;
         // The pictures are named icons; the game's colour shows through where the back end has no picture of that name.
         if (myIconImage != null) { myIconImage.sprite = game.Icon; myIconImage.color = HouseAdvert.TintOf(randomIndex); }
-        if (rectangleImage != null) { rectangleImage.sprite = game.RectangleIcon; rectangleImage.color = HouseAdvert.TintOf(randomIndex); }
+        if (rectangleImage != null) { rectangleImage.sprite = game.RectangleIcon; rectangleImage.color = HouseAdvert.Shade(HouseAdvert.TintOf(randomIndex), 0.7f); }
         if (gameName != null) gameName.text = game.Name;
         if (punchLine != null) punchLine.text = game.PunchLine;
         if (rating != null) rating.text = game.Rating;

@@ -22,13 +22,12 @@ public static class CrossPromotionCard
         card.isCustomNativePromo = embedded;
         var t = go.transform;
 
-        card.rectangleImage = Picture(t, "RectangleImage", TC, new Vector2(0, 20), new Vector2(Size.X - 40, 250), 0.06f);
-        card.myIconImage = Picture(t, "IconImage", TL, new Vector2(36, 220), new Vector2(120, 120), 0.22f);
-        card.myIconImage.outlineWidth = 4; card.myIconImage.outlineColor = new Color(0.07f, 0.09f, 0.13f, 1f);
-        card.gameName = Label(t, "GameName", "", TL, new Vector2(176, 284), new Vector2(Size.X - 200, 56), 40, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
-        card.punchLine = Label(t, "PunchLine", "", TL, new Vector2(36, 364), new Vector2(Size.X - 72, 90), 30, Muted, FontStyle.Normal, TextAnchor.UpperLeft);
-        Icon(t, "Star", "star", TL, new Vector2(36, 462), 44, Amber);
-        card.rating = Label(t, "Rating", "", TL, new Vector2(92, 458), new Vector2(200, 52), 38, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
+        card.rectangleImage = Picture(t, "RectangleImage", TC, new Vector2(0, 20), new Vector2(Size.X - 40, 200), 0.06f);
+        card.myIconImage = Picture(t, "IconImage", TL, new Vector2(36, 240), new Vector2(104, 104), 0.22f);
+        card.gameName = Label(t, "GameName", "", TL, new Vector2(160, 244), new Vector2(Size.X - 184, 52), 40, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
+        Icon(t, "Star", "star", TL, new Vector2(160, 302), 36, Amber);
+        card.rating = Label(t, "Rating", "", TL, new Vector2(206, 298), new Vector2(200, 44), 32, Muted, FontStyle.Black, TextAnchor.MiddleLeft);
+        card.punchLine = Label(t, "PunchLine", "", TL, new Vector2(36, 364), new Vector2(Size.X - 72, 100), 30, Muted, FontStyle.Normal, TextAnchor.UpperLeft);
         Btn(t, "OnInstallClick", "INSTALL", BC, new Vector2(0, -28), new Vector2(Size.X - 72, 96), card.OnInstallClick, primary: true, fontSize: 42);
         if (!embedded)
         {

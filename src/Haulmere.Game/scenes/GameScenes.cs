@@ -12,6 +12,7 @@ public static class GameScenes
         LevelScene.Register(rt);
         TestTrackScene.Register(rt);
         EnvironmentPreviewScene.Register(rt);
+        ServicesPreviewScene.Register(rt);
     }
 
     /// <summary>A runtime with every scene registered, started on the splash (or the named scene).</summary>

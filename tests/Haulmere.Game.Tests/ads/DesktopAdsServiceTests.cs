@@ -281,6 +281,23 @@ public sealed class DesktopAdsServiceTests
     }
 
     [Fact]
+    public void A_banner_over_a_menu_leaves_the_keyboard_focus_to_the_menu()
+    {
+        using var rig = new AdsRig(AdFill.Always());
+        var menu = UIFactory.Canvas("Menu", 10);
+        UIFactory.Button(menu.transform, "Play", "PLAY", new System.Numerics.Vector2(0.5f, 0.5f), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(400, 120), null);
+        rig.Initialise();
+        rig.Ads.ShowBanner(AdPosition.Top, BannerType.Banner);
+        rig.Run(2.1f);
+        Assert.True(rig.Ads.BannerVisible);
+
+        rig.Host.Runtime.Input.TapKey(KeyCode.DownArrow);
+        rig.Host.Step();
+
+        Assert.Equal("Play", UISystem.Current.Focused?.name);
+    }
+
+    [Fact]
     public void With_fill_never_the_banner_never_appears()
     {
         using var rig = new AdsRig(AdFill.Never());

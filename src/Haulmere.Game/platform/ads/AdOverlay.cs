@@ -26,7 +26,7 @@ public sealed class AdOverlay : Behaviour
     static readonly Color Ink = Color.FromBytes(24, 24, 30);
     static readonly Color Paper = Color.FromBytes(236, 240, 246);
     static readonly Color Muted = Color.FromBytes(160, 172, 190);
-    static readonly Color Card = Color.FromBytes(18, 24, 34, 248);
+    static readonly Color Card = Color.FromBytes(18, 24, 34);
     static readonly Vector2 TL = new(0, 0), TC = new(0.5f, 0), TR = new(1, 0), ML = new(0, 0.5f), MC = new(0.5f, 0.5f), MR = new(1, 0.5f), BC = new(0.5f, 1);
 
     internal static AdOverlay Create(DesktopAdsService service)
@@ -71,6 +71,7 @@ public sealed class AdOverlay : Behaviour
     GameObject BuildBannerStrip(Transform parent, out AdCard card)
     {
         var b = UIFactory.Button(parent, "AdBanner", null, TC, Vector2.Zero, new Vector2(640, 100), () => service.ClickBanner(), Card);
+        b.navigable = false; // a banner over a menu must not pull the keyboard focus off the menu
         var img = b.GetComponent<Image>();
         img.cornerRadius = 0.16f; img.outlineWidth = 2; img.outlineColor = new Color(1, 0.7f, 0, 0.55f);
         card = new AdCard();
@@ -79,8 +80,8 @@ public sealed class AdOverlay : Behaviour
         card.name = Label(b.transform, "Name", "", TL, new Vector2(104, 10), new Vector2(360, 44), 32, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
         card.punchLine = Label(b.transform, "PunchLine", "", TL, new Vector2(104, 52), new Vector2(380, 36), 22, Muted, FontStyle.Normal, TextAnchor.MiddleLeft);
         Badge(b.transform, TR, new Vector2(-8, 8), new Vector2(44, 26), 18);
-        var install = Panel(b.transform, "Install", MR, new Vector2(-14, 6), new Vector2(128, 52), Amber, 0.5f);
-        Label(install.transform, "Text", "INSTALL", MC, Vector2.Zero, new Vector2(128, 52), 22, Ink, FontStyle.Black);
+        var install = Panel(b.transform, "Install", MR, new Vector2(-14, 14), new Vector2(128, 48), Amber, 0.5f);
+        Label(install.transform, "Text", "INSTALL", MC, Vector2.Zero, new Vector2(128, 48), 22, Ink, FontStyle.Black);
         return b.gameObject;
     }
 
@@ -92,6 +93,7 @@ public sealed class AdOverlay : Behaviour
         bool mrec = view.Size.Width == AdSize.MediumRectangle.Width && view.Size.Height == AdSize.MediumRectangle.Height;
         var size = AdLayout.CanvasSize(view.Size);
         var b = UIFactory.Button(transform, mrec ? "AdMrec" : "AdBannerView", null, TL, Vector2.Zero, size, view.Click, Card);
+        b.navigable = false;
         var img = b.GetComponent<Image>();
         img.cornerRadius = mrec ? 0.05f : 0.16f; img.outlineWidth = 2; img.outlineColor = new Color(1, 0.7f, 0, 0.55f);
         var card = mrec ? BuildMrecCard(b.transform, size) : BuildStripCard(b.transform, size);
@@ -126,7 +128,8 @@ public sealed class AdOverlay : Behaviour
         card.initial = Label(card.tile.transform, "Initial", "", MC, Vector2.Zero, new Vector2(size.X - 40, size.Y * 0.5f), 120, Ink, FontStyle.Black);
         card.name = Label(parent, "Name", "", TL, new Vector2(24, size.Y * 0.5f + 34), new Vector2(size.X - 48, 52), 38, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
         card.punchLine = Label(parent, "PunchLine", "", TL, new Vector2(24, size.Y * 0.5f + 88), new Vector2(size.X - 48, 64), 26, Muted, FontStyle.Normal, TextAnchor.UpperLeft);
-        card.rating = Label(parent, "Rating", "", TL, new Vector2(24, size.Y - 76), new Vector2(200, 56), 30, Amber, FontStyle.Black, TextAnchor.MiddleLeft);
+        IconImage(parent, "Star", "star", TL, new Vector2(24, size.Y - 70), 40, Amber).raycastTarget = false;
+        card.rating = Label(parent, "Rating", "", TL, new Vector2(72, size.Y - 76), new Vector2(200, 56), 30, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
         Badge(parent, TL, new Vector2(32, 28), new Vector2(56, 32), 22);
         var install = Panel(parent, "Install", new Vector2(1, 1), new Vector2(-24, -20), new Vector2(200, 60), Amber, 0.5f);
         Label(install.transform, "Text", "INSTALL", MC, Vector2.Zero, new Vector2(200, 60), 26, Ink, FontStyle.Black);
@@ -258,7 +261,7 @@ public sealed class AdOverlay : Behaviour
             initial.text = ad.Name.Length > 0 ? ad.Name[..1].ToUpperInvariant() : "";
             name.text = ad.Name;
             punchLine.text = ad.PunchLine;
-            if (rating != null) rating.text = "\u2605 " + ad.Rating;
+            if (rating != null) rating.text = ad.Rating;
         }
     }
 

@@ -22,6 +22,9 @@ public sealed class HouseAdvert
         Color.FromBytes(176, 86, 200), Color.FromBytes(240, 190, 40), Color.FromBytes(220, 64, 90),
     };
 
+    /// <summary>A darker tone of a colour (factor below 1), for a second picture of the same game.</summary>
+    public static Color Shade(Color c, float factor) => new(c.r * factor, c.g * factor, c.b * factor, c.a);
+
     public static Color TintOf(int row) => Palette[((row % Palette.Length) + Palette.Length) % Palette.Length];
 
     /// <summary>A random row of the table; this game itself when the table is absent or empty.</summary>
