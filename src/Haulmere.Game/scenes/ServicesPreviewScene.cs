@@ -6,7 +6,7 @@ namespace Haulmere.Game;
 /// The menu scene with one of the service screens on top, for looking at them and for scripts: "servicespreview:video"
 /// (a rewarded video once one is ready), "servicespreview:interstitial", "servicespreview:banner" (the standard banner
 /// at the top), "servicespreview:mrec" (the medium rectangle, shown once loaded), "servicespreview:moregames" and
-/// "servicespreview:leaderboard".
+/// "servicespreview:leaderboard". Each also carries the screenshot tool (P freezes, R resumes, S saves at 4x).
 /// </summary>
 public static class ServicesPreviewScene
 {
@@ -22,7 +22,10 @@ public static class ServicesPreviewScene
     {
         PersistentManagers.Create();
         MenuScene.Build(scene);
-        new GameObject("ServicesPreview").AddComponent<ServicesPreview>().pose = pose;
+        var preview = new GameObject("ServicesPreview");
+        preview.AddComponent<ServicesPreview>().pose = pose;
+        // The capture keys (P, R, S) are free in the menu, so the previews carry the screenshot tool.
+        preview.AddComponent<ScreenShotTaker>();
     }
 }
 
