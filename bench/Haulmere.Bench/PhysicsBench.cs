@@ -60,7 +60,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics.step_level_wheels_ms: {Median(wheels):0.000} ms");
         Console.WriteLine($"physics.step_level_write_back_ms: {Median(back):0.000} ms");
         Console.WriteLine($"physics.step_level_triggers_ms: {Median(trig):0.000} ms");
-        Console.WriteLine($"physics.step_level_alloc_bytes: {allocated / (double)allocSteps:0} B");
+        Console.WriteLine($"physics.frame_level_alloc_bytes: {allocated / (double)allocSteps:0} B");
         Console.WriteLine($"physics.step_bare_wheels_ms: {Median(bareWheels):0.000} ms");
         Console.WriteLine($"physics.step_bare_triggers_ms: {Median(bareTrig):0.000} ms");
         Console.WriteLine($"physics.level_bodies: {level.Bodies} bodies, {level.Triggers} triggers; bare: {bare.Bodies} bodies, {bare.Triggers} triggers");

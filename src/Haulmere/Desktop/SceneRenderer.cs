@@ -35,8 +35,11 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Drops every GPU copy: call when a scene is unloaded so nothing of it stays on the GPU.</summary>
     public void ReleaseSceneResources() { meshes.Clear(); }
 
+    GameRuntime drawing; // the runtime of the frame being drawn, for the blended body poses
+
     public void Draw(GameRuntime rt, int width, int height)
     {
+        drawing = rt;
         var rs = rt.RenderSettings;
         var cams = Registry<ECamera>.Of(rt).Items.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
         DrawSky(rs, width, height);
@@ -85,7 +88,7 @@ public sealed class SceneRenderer : IDisposable
     void DrawCamera(GameRuntime rt, ECamera cam, int width, int height)
     {
         var t = cam.transform;
-        var pos = t.position; var rot = t.rotation;
+        RenderPose.Get(rt, t, out var pos, out var rot); // a camera riding on a truck is drawn from its blended pose
         var rc = RenderMath.ToCamera3D(pos, rot, cam.fieldOfView);
         var frustum = new Frustum(pos, rot, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClipPlane);
         shader.SetViewPosition(pos);
@@ -129,7 +132,7 @@ public sealed class SceneRenderer : IDisposable
             Texture = m.mainTexture != null ? textures.Get(m.mainTexture.name) : default,
         };
         if (m.doubleSided) Rlgl.DisableBackfaceCulling();
-        gpu.Draw(shader, RenderMath.DrawMatrix(r.transform.localToWorldMatrix), surface);
+        gpu.Draw(shader, RenderMath.DrawMatrix(RenderPose.Matrix(drawing, r.transform)), surface);
         if (m.doubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
         DrawnLastFrame++;
         TrianglesLastFrame += gpu.TriangleCount;

@@ -8,7 +8,8 @@ public enum CameraMode { TPS = 0, FPS = 1, ORBIT = 2, TOP = 3 }
 /// <summary>
 /// The chase camera rig. Modes: the smoothed chase view <see cref="CameraMode.TPS"/> behind the truck (never below the
 /// ground, pulled in front of terrain that would hide the truck), the hood view <see cref="CameraMode.FPS"/>, an orbit view
-/// (drag or right stick) and a top view. C or the gamepad's Y steps through the modes.
+/// (drag or right stick) and a top view. C or the gamepad's Y steps through the modes. It follows the truck's drawn pose
+/// (<see cref="RenderPose"/>), blended between physics steps, so truck and view move together smoothly at any frame rate.
 /// </summary>
 public sealed class VehicleCamera : Behaviour
 {
@@ -96,10 +97,16 @@ public sealed class VehicleCamera : Behaviour
         }
     }
 
+    /// <summary>The followed truck where it is drawn this frame.</summary>
+    void CarPose(out Vector3 pos, out Vector3 fwd)
+    {
+        RenderPose.Get(playerCar, out pos, out var rot);
+        fwd = Vector3.Transform(Vector3.UnitZ, rot);
+    }
+
     void Chase(float dt)
     {
-        var target = playerCar.position;
-        var fwd = playerCar.forward;
+        CarPose(out var target, out var fwd);
         float wantedYaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;
         float wantedHeight = target.Y + TPSHeight;
         if (!placed) { yaw = wantedYaw; height = wantedHeight; }
@@ -120,7 +127,8 @@ public sealed class VehicleCamera : Behaviour
     void Hood()
     {
         var anchor = playerCar.Find("HoodView") ?? playerCar;
-        transform.SetPositionAndRotation(anchor.position, anchor.rotation);
+        RenderPose.Get(anchor, out var p, out var r);
+        transform.SetPositionAndRotation(p, r);
     }
 
     void Orbit(float dt)
@@ -128,10 +136,10 @@ public sealed class VehicleCamera : Behaviour
         if (Input.touchCount > 0 && !UISystem.Current.PointerOverUI) { var d = Input.GetTouch(0).deltaPosition; orbitX += d.X * orbitSpeed; orbitY += d.Y * orbitSpeed; }
         orbitX += Input.rightStickX * 120f * dt; orbitY += Input.rightStickY * 60f * dt;
         orbitY = Math.Clamp(orbitY, 5f, 80f);
-        var fwd = playerCar.forward;
+        CarPose(out var carPos, out var fwd);
         float baseYaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;
         var rot = VectorMath.Euler(orbitY, baseYaw + orbitX, 0);
-        var look = playerCar.position + Vector3.UnitY * TPSLookHeight;
+        var look = carPos + Vector3.UnitY * TPSLookHeight;
         var pos = KeepClear(look, look - Vector3.Transform(Vector3.UnitZ, rot) * orbitDistance);
         pos = AboveGround(pos);
         transform.position = pos;
@@ -140,12 +148,12 @@ public sealed class VehicleCamera : Behaviour
 
     void Top(float dt)
     {
-        var fwd = playerCar.forward;
+        CarPose(out var carPos, out var fwd);
         float wantedYaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;
         if (!placed) yaw = wantedYaw;
         yaw = Mathf.LerpAngle(yaw, wantedYaw, 2f * dt);
         placed = true;
-        transform.position = playerCar.position + Vector3.UnitY * topHeight;
+        transform.position = carPos + Vector3.UnitY * topHeight;
         transform.rotation = VectorMath.Euler(90f, yaw, 0f);
     }
 

@@ -73,6 +73,24 @@ public partial class VehicleController : Behaviour
         }
     }
 
+    // The wheel list of every step, rebuilt only when the wheel fields change (no allocation per step).
+    WheelCollider[] wheelCache;
+    WheelCollider cachedFL, cachedFR, cachedRL, cachedRR; WheelCollider[] cachedExtra;
+
+    WheelCollider[] Wheels()
+    {
+        bool stale = wheelCache == null || !ReferenceEquals(cachedFL, FrontLeftWheelCollider) || !ReferenceEquals(cachedFR, FrontRightWheelCollider)
+            || !ReferenceEquals(cachedRL, RearLeftWheelCollider) || !ReferenceEquals(cachedRR, RearRightWheelCollider) || !ReferenceEquals(cachedExtra, ExtraRearWheelColliders);
+        if (!stale) foreach (var w in wheelCache) if (!w) { stale = true; break; }
+        if (stale)
+        {
+            wheelCache = AllWheelColliders;
+            cachedFL = FrontLeftWheelCollider; cachedFR = FrontRightWheelCollider; cachedRL = RearLeftWheelCollider; cachedRR = RearRightWheelCollider;
+            cachedExtra = ExtraRearWheelColliders;
+        }
+        return wheelCache;
+    }
+
     /// <summary>Whether any of the four main wheels touches the ground.</summary>
     public bool AnyWheelGrounded =>
         (FrontLeftWheelCollider?.isGrounded ?? false) || (FrontRightWheelCollider?.isGrounded ?? false) ||
@@ -149,7 +167,7 @@ public partial class VehicleController : Behaviour
         var vel = rigid.velocity;
         float v = Vector3.Dot(vel, fwd);
         speed = v * 3.6f;
-        var wheels = AllWheelColliders;
+        var wheels = Wheels();
         isGrounded = false;
         foreach (var w in wheels) if (w.isGrounded) { isGrounded = true; break; }
 
@@ -240,7 +258,7 @@ public partial class VehicleController : Behaviour
 
     public override void LateUpdate()
     {
-        var wheels = AllWheelColliders;
+        var wheels = Wheels();
         for (int i = 0; i < wheels.Length && i < wheelModels.Length; i++)
         {
             if (wheelModels[i] == null) continue;
