@@ -89,8 +89,9 @@ public static class LevelScreens
         // The reward: a coin and a big number.
         var rewardRow = Node(results.transform, "Reward");
         UIFactory.Label(rewardRow.transform, "RewardCaption", "REWARD", Top, new Vector2(0, 370), new Vector2(600, 40), 30).color = new Color(1, 1, 1, 0.7f);
-        Icon(rewardRow.transform, "RewardCoin", "coin", Top, new Vector2(-150, 420), 80, Amber);
-        var gold = UIFactory.Label(rewardRow.transform, "goldReward", "0", Top, new Vector2(40, 410), new Vector2(360, 100), 84, TextAnchor.MiddleLeft);
+        // The coin, then the number starting just right of it: the pair stays about centred from "0" to "19999".
+        Icon(rewardRow.transform, "RewardCoin", "coin", Top, new Vector2(-100, 420), 80, Amber);
+        var gold = UIFactory.Label(rewardRow.transform, "goldReward", "0", Top, new Vector2(130, 410), new Vector2(340, 100), 84, TextAnchor.MiddleLeft);
         gold.fontStyle = FontStyle.Black;
         gm.goldReward = gold;
 
@@ -104,7 +105,7 @@ public static class LevelScreens
 
         // The skip confirmation and the rate-us prompt are modal panels over the results.
         var skipUi = Layer(root.transform, "SkipUI", dim: true);
-        var skipPanel = Panel(skipUi.transform, "Panel", Centre, Vector2.Zero, new Vector2(860, 440));
+        var skipPanel = Panel(skipUi.transform, "Panel", Centre, Vector2.Zero, new Vector2(860, 440), modal: true);
         Title(skipPanel.transform, "Title", "SKIP THIS LEVEL?", new Vector2(0, 50), Amber, 60);
         UIFactory.Label(skipPanel.transform, "Body", "Pay 500 gold to unlock the next level and play it now.", Top, new Vector2(0, 150), new Vector2(760, 110), 38);
         var yes = Button(skipUi.transform, "skipLevelYesClick", "SKIP  -  500", Centre, new Vector2(-190, 120), new Vector2(320, 100), gm.skipLevelYesClick, Amber);
@@ -113,13 +114,13 @@ public static class LevelScreens
         gm.SkipUI = skipUi;
 
         var rate = Layer(root.transform, "RateUsUI", dim: true);
-        var ratePanel = Panel(rate.transform, "Panel", Centre, Vector2.Zero, new Vector2(900, 520));
-        Icon(ratePanel.transform, "Stars", "star", Top, new Vector2(0, 30), 110, Amber);
-        Title(ratePanel.transform, "Title", "ENJOYING HAULMERE?", new Vector2(0, 150), Color.white, 58);
-        UIFactory.Label(ratePanel.transform, "Body", "Rate us on the store: it helps a lot!", Top, new Vector2(0, 235), new Vector2(800, 60), 38);
-        var rateNow = Button(rate.transform, "RateUSURL", "RATE NOW", Centre, new Vector2(0, 110), new Vector2(420, 100), gm.RateUSURL, Amber);
-        var never = Button(rate.transform, "NeverShoRateUS", "NEVER", Centre, new Vector2(-230, 220), new Vector2(300, 76), gm.NeverShoRateUS, Secondary, 32);
-        var later = Button(rate.transform, "closeRateUs", "LATER", Centre, new Vector2(230, 220), new Vector2(300, 76), gm.closeRateUs, Secondary, 32);
+        var ratePanel = Panel(rate.transform, "Panel", Centre, Vector2.Zero, new Vector2(900, 600), modal: true);
+        Icon(ratePanel.transform, "Stars", "star", Top, new Vector2(0, 36), 100, Amber);
+        Title(ratePanel.transform, "Title", "ENJOYING HAULMERE?", new Vector2(0, 145), Color.white, 58);
+        UIFactory.Label(ratePanel.transform, "Body", "Rate us on the store: it helps a lot!", Top, new Vector2(0, 228), new Vector2(800, 60), 38);
+        var rateNow = Button(rate.transform, "RateUSURL", "RATE NOW", Centre, new Vector2(0, 75), new Vector2(420, 100), gm.RateUSURL, Amber);
+        var never = Button(rate.transform, "NeverShoRateUS", "NEVER", Centre, new Vector2(-190, 190), new Vector2(300, 76), gm.NeverShoRateUS, Secondary, 32);
+        var later = Button(rate.transform, "closeRateUs", "LATER", Centre, new Vector2(190, 190), new Vector2(300, 76), gm.closeRateUs, Secondary, 32);
         _ = never; _ = later;
         Focus(rate, new Selectable[] { rateNow });
         gm.RateUsUI = rate;
@@ -303,9 +304,10 @@ public static class LevelScreens
 
     static GameObject Node(Transform parent, string name) => UIFactory.Node(parent, name);
 
-    static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, bool modal = false)
     {
-        var go = UIFactory.Panel(parent, name, anchor, offset, size, PanelFill, 0.06f);
+        // A modal panel over another one is nearly opaque, so the text beneath does not show through.
+        var go = UIFactory.Panel(parent, name, anchor, offset, size, modal ? PanelFill.WithAlpha(0.97f) : PanelFill, 0.06f);
         var img = go.GetComponent<Image>();
         img.outlineWidth = 3;
         img.outlineColor = new Color(1, 1, 1, 0.18f);
