@@ -91,7 +91,7 @@ public static class LevelScene
             return go;
         }).ToArray();
         lm.Env = env.Dressings ?? Array.Empty<GameObject>();
-        lm.coinAnim = CoinSparkle(lmGo.transform);
+        lm.coinAnim = MissionProps.CoinEffect(lmGo.transform);
 
         // Driving controls, screens and HUD.
         var controls = DriveControlsUi.Build();
@@ -114,7 +114,7 @@ public static class LevelScene
         horn.clip = new AudioClip("horn", 0.8f);
         spawner.horn = horn;
         controls.Horn += () => VehicleSpawner.instance?.HornSound();
-        set.Coins = Coins(env);
+        set.Coins = MissionProps.Coins(null, env.CoinPositions.Select(c => new Vector3(c.X, env.HeightAt(c.X, c.Z), c.Z)));
         spawner.Coins = set.Coins;
 
         // The guidance arrow rides above the truck.
@@ -136,47 +136,13 @@ public static class LevelScene
         rig.Root.name = "Template_" + t.Name;
         rig.Root.SetActive(false);
         var main = rig.Main;
-        main.AddComponent<PullVehicles>().trailors = rig.Trailers;
-        main.AddComponent<GoodsBehaviourController>().GoodsItemList = rig.Cargo;
+        MissionProps.EquipTruck(rig);
         var blast = main.AddComponent<ExplosionController>();
         blast.partsToExplode = rig.ExplodingParts.ToList();
         blast.partsToDeactive = rig.PartsToHide.ToList();
         blast.particle = rig.ExplosionEffect;
         main.AddComponent<LightsController>().Lights = rig.BrakeLights;
         return rig;
-    }
-
-    static GameObject Coins(EnvironmentScene env)
-    {
-        var root = new GameObject("Coins");
-        var gold = Color.FromBytes(255, 196, 40);
-        var mesh = new LowPolyMesh().Cylinder(Vector3.Zero, Vector3.UnitX, 0.7f, 0.18f, 14, gold, Color.FromBytes(255, 222, 110)).ToMesh("Coin");
-        for (int i = 0; i < env.CoinPositions.Length; i++)
-        {
-            var go = new GameObject($"Coin_{i + 1:00}");
-            go.transform.SetParent(root.transform, false);
-            go.transform.position = env.CoinPositions[i];
-            var col = go.AddComponent<SphereCollider>();
-            col.isTrigger = true; col.radius = 1.4f;
-            go.AddComponent<CoinCollector>();
-            go.AddComponent<CoinSpin>();
-            var r = go.AddComponent<MeshRenderer>();
-            r.mesh = mesh;
-            r.material = new Material(Color.white) { emissionColor = gold * 0.35f };
-        }
-        return root;
-    }
-
-    static GameObject CoinSparkle(Transform parent)
-    {
-        var go = new GameObject("coinAnim");
-        go.transform.SetParent(parent, false);
-        var ps = go.AddComponent<ParticleSystem>();
-        ps.startColor = Color.FromBytes(255, 220, 90); ps.endColor = new Color(1f, 0.9f, 0.4f, 0f);
-        ps.startSpeed = 3f; ps.startSize = 0.35f; ps.endSize = 0.05f; ps.startLifetime = 0.6f;
-        ps.shape = ParticleShape.Sphere; ps.shapeRadius = 0.5f; ps.emission.rateOverTime = 60f; ps.additive = true;
-        go.SetActive(false);
-        return go;
     }
 
     static void GuideArrow(Transform follower)
@@ -195,10 +161,22 @@ public static class LevelScene
     }
 
     /// <summary>
-    /// A mission point for the zone kinds: the loading zone (goods) or the pick-up / drop-off point (passengers, tow), as a
-    /// trigger volume on the road with what the mission components need.
+    /// A level's mission point: the loading zone (goods) or the pick-up / drop-off point (passengers, tow). A pick-up point
+    /// parks the truck on its spot keeping the truck's height, so its volume is moved to begin just short of the truck's
+    /// front as the truck stands on the spot: the hand-over then starts with the truck there, not metres short of it
+    /// (on a sloping road that jump would sink the truck into the road).
     /// </summary>
-    public static GameObject BuildMissionPoint(MissionSite site) => LevelSceneMissionPoints.Build(site);
+    public static GameObject BuildMissionPoint(MissionSite site)
+    {
+        var go = MissionProps.Build(site);
+        if (go.GetComponent<PickPassengers>() != null && go.GetComponent<BoxCollider>() is BoxCollider box)
+        {
+            float depth = MathF.Min(site.Size.Z, 6f);
+            box.size = new Vector3(box.size.X, box.size.Y, depth);
+            box.center = new Vector3(box.center.X, box.center.Y, site.TruckLength / 2f - 0.8f + depth / 2f);
+        }
+        return go;
+    }
 }
 
 /// <summary>Shows the position and lap labels only while a lap level is played.</summary>
