@@ -148,11 +148,13 @@ public class GameOverMenuManager : Behaviour
 
     /// <summary>
     /// Skipping is offered for a lost level that is the last one unlocked in the mode being played. Free drive has no
-    /// level progress, so a skip there would take the gold and give nothing back: it is never offered.
+    /// level progress, and the highest level has no next one (the skip would reload it), so a skip there would take the
+    /// gold and give nothing back: it is never offered.
     /// </summary>
     static bool CanSkip(PlayerDataSerializeable data)
     {
         if (MConstants.isPlayerWin || data.PlayerGold < SkipPrice) return false;
+        if (MConstants.CurrentLevelNumber >= HighestLevel) return false;
         return MConstants.CurrentGameMode switch
         {
             MConstants.GAME_MODES.LEVEL => MConstants.CurrentLevelNumber == data.LastUnlockedLevel,

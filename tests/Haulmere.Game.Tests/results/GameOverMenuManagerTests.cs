@@ -188,6 +188,9 @@ public class GameOverMenuManagerTests
         { MConstants.GAME_MODES.MOUNTAIN_LEVELS, 3, 9, 3, 500, false, true },
         { MConstants.GAME_MODES.MOUNTAIN_LEVELS, 2, 2, 3, 500, false, false }, // the mountain counter decides, not the level one
         { MConstants.GAME_MODES.FREE, 4, 4, 1, 5000, false, false },      // free drive has nothing to skip to
+        { MConstants.GAME_MODES.LEVEL, 14, 14, 1, 500, false, true },
+        { MConstants.GAME_MODES.LEVEL, 15, 15, 1, 5000, false, false },   // the last level has no next one to skip to
+        { MConstants.GAME_MODES.MOUNTAIN_LEVELS, 15, 1, 15, 5000, false, false },
     };
 
     [Theory]
