@@ -135,6 +135,42 @@ public class TruckDrivingTests
         Assert.True(minUp > 0.95f && minTrailerUp > 0.95f);
     }
 
+    [Theory]
+    [InlineData(TestTrackScene.SlopeX0, TestTrackScene.SlopeX1, TestTrackScene.SlopeZ0, TestTrackScene.SlopeDeg)]
+    [InlineData(TestTrackScene.RampX0, TestTrackScene.RampX1, TestTrackScene.RampZ0, TestTrackScene.RampDeg)]
+    public void A_tanker_trailer_stays_coupled_up_the_slope_onto_the_plateau(float x0, float x1, float z0, float deg)
+    {
+        using var d = new TrackDriver(4, trailer: true);
+        var hitch = d.Truck.Hitch;
+        var trailer = d.Truck.Trailers[0].transform;
+        // From rest on the flat, far enough back that the whole rig starts off the slope.
+        d.Place(new Vector3((x0 + x1) / 2, 0.1f, z0 - 12f), 0f);
+        d.Host.RunFor(1f);
+        Assert.True(hitch.isCoupled);
+        float maxSep = 0, minUp = 1, minTrailerUp = 1, slowest = float.MaxValue;
+        bool onTop = false;
+        d.Host.Runtime.Input.SetKey(KeyCode.W, true);
+        for (int i = 0; i < 25 * 40 && !onTop; i++)
+        {
+            d.Host.Step();
+            maxSep = MathF.Max(maxSep, hitch.separation);
+            minUp = MathF.Min(minUp, d.Up); minTrailerUp = MathF.Min(minTrailerUp, trailer.up.Y);
+            if (d.Pos.Z > z0 + 10f && d.Pos.Y < TestTrackScene.PlateauHeight - 1f) slowest = MathF.Min(slowest, d.SpeedKmh);
+            // On top when the trailer's wheels are up too: its origin sits on the ground between its wheels.
+            onTop = trailer.position.Y > TestTrackScene.PlateauHeight - 0.3f && trailer.up.Y > 0.98f;
+        }
+        d.Host.Runtime.Input.SetKey(KeyCode.W, false);
+        output.WriteLine($"slope from z {z0}: on top {onTop} at {d.Host.Runtime.Time.time:0.0} s, trailer at {trailer.position}, hitch gap {maxSep * 1000:0.0} mm, " +
+                         $"min up {minUp:0.000}, trailer {minTrailerUp:0.000}, slowest on the slope {slowest:0} km/h");
+        Assert.True(onTop, $"the trailer got to {trailer.position}");
+        Assert.True(hitch.isCoupled);
+        Assert.True(maxSep < 0.02f, $"hitch gap {maxSep} m");
+        // Pitch on the slope lowers up.y to cos(slope), a little more where the trailer bends over the foot of it; a roll on
+        // top of that would lower it further.
+        float floor = MathF.Cos(deg * Mathf.Deg2Rad) - 0.05f;
+        Assert.True(minUp > floor && minTrailerUp > floor, $"min up {minUp}, trailer {minTrailerUp}, floor {floor}");
+    }
+
     [Fact]
     public void The_fastest_truck_never_sinks_into_the_ground_at_top_speed_over_the_ramp()
     {
