@@ -94,8 +94,9 @@ public static class LevelRun
             MConstants.CurrentLevelNumber = level;
             PersistentManagers.Create();
             if (AdsManager.instance == null) AdsManager.Create(videoReady: videoReady);
-            // The facade marks itself to survive loads when it first runs; the level scene replaces this one before that.
-            EngineObject.DontDestroyOnLoad(AdsManager.instance.gameObject);
+            // The managers mark themselves to survive scene loads when they first run: give them that frame, as the
+            // splash does before the menu, or the level scene would replace them with the start-up scene.
+            rt.Tick(0f);
             int env = EnvironmentOf(mode, level);
             var store = PlayerDataController.Instance;
             if (store != null)
