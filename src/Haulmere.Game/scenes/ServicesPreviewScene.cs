@@ -6,7 +6,7 @@ namespace Haulmere.Game;
 /// The menu scene with one of the service screens on top, for looking at them and for scripts: "servicespreview:video"
 /// (a rewarded video once one is ready), "servicespreview:interstitial", "servicespreview:banner" (the standard banner
 /// at the top), "servicespreview:mrec" (the medium rectangle, shown once loaded), "servicespreview:moregames" and
-/// "servicespreview:leaderboard". Each also carries the screenshot tool (P freezes, R resumes, S saves at 4x).
+/// "servicespreview:leaderboard". Each also carries the screenshot tool (P freezes, R resumes, S saves at 4x) and the connectivity check.
 /// </summary>
 public static class ServicesPreviewScene
 {
@@ -26,6 +26,9 @@ public static class ServicesPreviewScene
         preview.AddComponent<ServicesPreview>().pose = pose;
         // The capture keys (P, R, S) are free in the menu, so the previews carry the screenshot tool.
         preview.AddComponent<ScreenShotTaker>();
+        // And the connectivity diagnostics, which log their outcome (the ping goes to the build's target, loopback by default).
+        preview.AddComponent<InternetChecker>();
+        preview.AddComponent<PingTester>();
     }
 }
 
