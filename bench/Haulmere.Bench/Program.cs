@@ -6,6 +6,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["engine"] = EngineBench.Run,
     ["save"] = SaveBench.Run,
     ["world"] = WorldBench.Run,
+    ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
 };
 

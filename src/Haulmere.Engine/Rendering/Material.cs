@@ -48,8 +48,11 @@ public sealed class RenderSettings
     public float sunIntensity = 1f;
     /// <summary>Falling snow density, 0 for none; drawn by the back end around the active camera.</summary>
     public float snowfall;
-    /// <summary>Light from the sky dome on upward faces (the hemisphere's top); the sky gradient itself is skyColor.</summary>
-    public Color skyLight = Color.FromBytes(100, 112, 132);
+    /// <summary>
+    /// Light from the sky dome on upward faces, in the shader's own units together with ambientLight, groundColor and
+    /// sunColor (an environment's dressing sets all four). Left clear, the back end derives the hemisphere from skyColor.
+    /// </summary>
+    public Color skyLight = Color.clear;
     /// <summary>Wind in metres per second along x and z, drifting the falling snow.</summary>
     public Vector2 wind;
 }

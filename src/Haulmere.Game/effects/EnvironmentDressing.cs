@@ -49,3 +49,19 @@ public class EnvironmentDressing : Behaviour
         rs.wind = d.Wind;
     }
 }
+
+/// <summary>
+/// On an environment's root: when the environment is unloaded, hands the render settings back to the plain sky-derived
+/// light, so the next scene (the menu's showroom) is not lit with this environment's dressing.
+/// </summary>
+public class DressingScope : Behaviour
+{
+    public override void OnDestroy()
+    {
+        var rt = GameRuntime.Current;
+        if (rt == null) return;
+        rt.RenderSettings.skyLight = Color.clear;
+        rt.RenderSettings.snowfall = 0f;
+        rt.RenderSettings.wind = default;
+    }
+}

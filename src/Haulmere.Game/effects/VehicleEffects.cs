@@ -16,6 +16,9 @@ public static class VehicleEffects
         ArgumentNullException.ThrowIfNull(rig);
         var main = rig.Main.transform;
 
+        var blob = rig.Main.AddComponent<BlobShadowCaster>();
+        blob.halfSize = new Vector2(rig.Template.Width * 0.62f, rig.Template.Length * 0.56f);
+
         var lights = rig.Main.AddComponent<LightsController>();
         lights.Lights = rig.BrakeLights;
 

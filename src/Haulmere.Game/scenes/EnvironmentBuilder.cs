@@ -63,6 +63,9 @@ public static class EnvironmentBuilder
         ["WinterMountain"] = "winter",
     };
 
+    /// <summary>Distances (from a chunk's bounds) where the terrain's half- and quarter-resolution meshes take over.</summary>
+    public static readonly float[] TerrainLodDistances = [170f, 360f];
+
     // The world data is pure and the same on every load: generate it once per file (retry and next level reload scenes).
     static readonly ConcurrentDictionary<string, Lazy<EnvironmentWorld>> worlds = new();
 
@@ -83,6 +86,7 @@ public static class EnvironmentBuilder
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new GameObject("Environment_" + id);
+        root.AddComponent<DressingScope>();
         var rs = GameRuntime.Current.RenderSettings;
 
         var sun = Sun(root.transform, world.Data.Dressings.Count > 0 ? world.Data.Dressings[0] : null);
@@ -167,6 +171,7 @@ public static class EnvironmentBuilder
     {
         var holder = Child(parent, "TerrainChunks").transform;
         var result = new MeshRenderer[world.TerrainChunks.Length];
+        var lods = TerrainLodMeshes.For(world);
         for (int i = 0; i < result.Length; i++)
         {
             var c = world.TerrainChunks[i];
@@ -175,6 +180,9 @@ public static class EnvironmentBuilder
             r.mesh = ToMesh(c.Mesh, go.name);
             r.material = new Material(Color.white) { name = "Terrain" };
             r.castShadows = false;
+            var lod = go.AddComponent<MeshLod>();
+            lod.levels = lods[i].Select((m, k) => ToMesh(m, $"{go.name}_lod{k + 1}")).ToArray();
+            lod.distances = (float[])TerrainLodDistances.Clone();
             result[i] = r;
         }
         return result;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Haulmere.Engine;
+using Haulmere.Game;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using ECamera = Haulmere.Engine.Camera;
@@ -10,18 +11,30 @@ using EMesh = Haulmere.Engine.Mesh;
 namespace Haulmere.Desktop;
 
 /// <summary>
-/// Draws the engine's 3D world: every enabled camera in depth order, its mesh renderers lit and fogged, with per-layer
-/// and frustum culling, then particles and falling snow. GPU copies of meshes live in a cache keyed by mesh and version.
+/// Draws the engine's 3D world: every enabled camera in depth order over a sky gradient, its mesh renderers lit and
+/// fogged, culled by layer distance, by fog (nothing is drawn where the fog has swallowed it), and by the view frustum;
+/// distant meshes swapped for their coarser levels (<see cref="MeshLod"/>); blob shadows under trucks; then transparent
+/// surfaces back to front (water, skid marks), particles and falling snow. GPU copies of meshes live in a cache keyed by
+/// mesh and version; meshes marked dynamic are updated in place.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
+    /// <summary>Fog share beyond which a thing is not drawn at all (the rest of its colour is invisible).</summary>
+    public const float FogCullShare = 0.985f;
+
     readonly LitShader shader;
     readonly GpuCache<GpuMesh> meshes = new();
+    readonly Dictionary<EMesh, DynamicGpuMesh> dynamicMeshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<MeshRenderer, MeshLod> lods = new(ReferenceEqualityComparer.Instance);
     readonly TextureCache textures = new();
     readonly Texture2D puff;
-    readonly List<(MeshRenderer r, float dist)> transparent = new();
+    readonly BlobShadow blob;
+    readonly List<(MeshRenderer r, EMesh mesh, float dist)> transparent = new();
+
     public int DrawnLastFrame { get; private set; }
     public int TrianglesLastFrame { get; private set; }
+    /// <summary>Renderers skipped last frame by distance, fog or frustum.</summary>
+    public int CulledLastFrame { get; private set; }
 
     public SceneRenderer(LitShader shader)
     {
@@ -30,10 +43,20 @@ public sealed class SceneRenderer : IDisposable
         puff = LoadTextureFromImage(img);
         UnloadImage(img);
         SetTextureFilter(puff, TextureFilter.Bilinear);
+        blob = new BlobShadow();
     }
 
     /// <summary>Drops every GPU copy: call when a scene is unloaded so nothing of it stays on the GPU.</summary>
-    public void ReleaseSceneResources() { meshes.Clear(); }
+    public void ReleaseSceneResources()
+    {
+        meshes.Clear();
+        foreach (var d in dynamicMeshes.Values) d.Dispose();
+        dynamicMeshes.Clear();
+        lods.Clear();
+    }
+
+    /// <summary>GPU meshes held now (static and dynamic), for leak checks.</summary>
+    public int ResidentMeshes => meshes.Count + dynamicMeshes.Count;
 
     GameRuntime drawing; // the runtime of the frame being drawn, for the blended body poses
 
@@ -42,59 +65,88 @@ public sealed class SceneRenderer : IDisposable
         drawing = rt;
         var rs = rt.RenderSettings;
         var cams = Registry<ECamera>.Of(rt).Items.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
-        DrawSky(rs, width, height);
-        DrawnLastFrame = 0; TrianglesLastFrame = 0;
-        if (cams.Length == 0) return;
+        DrawnLastFrame = 0; TrianglesLastFrame = 0; CulledLastFrame = 0;
+        if (cams.Length == 0) { DrawSky(rs, null, width, height); return; }
         shader.SetEnvironment(Lighting(rs));
         bool first = true;
         foreach (var cam in cams)
         {
-            if (!first) { Rlgl.DrawRenderBatchActive(); Rlgl.ClearScreenBuffers(); DrawSkyIfSolid(cam, width, height, rs); }
+            if (!first)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ClearScreenBuffers();
+                if (cam.clearFlags == CameraClearFlags.SolidColor) DrawRectangle(0, 0, width, height, ToRl(cam.backgroundColor));
+                else if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(rs, cam, width, height);
+            }
+            else DrawSky(rs, cam, width, height);
             first = false;
             DrawCamera(rt, cam, width, height);
         }
         meshes.NextFrame();
     }
 
-    static void DrawSky(RenderSettings rs, int w, int h)
+    /// <summary>
+    /// Sky gradient from the zenith colour down to the horizon colour at the camera's actual horizon line, the fog
+    /// colour below it, so distant fogged land meets the sky without a seam.
+    /// </summary>
+    static void DrawSky(RenderSettings rs, ECamera cam, int w, int h)
     {
-        ClearBackground(ToRl(rs.fogColor));
-        DrawRectangleGradientV(0, 0, w, h, ToRl(rs.skyColor), ToRl(rs.horizonColor));
+        var fog = ToRl(rs.fogColor);
+        ClearBackground(fog);
+        float horizon = h * 0.5f;
+        if (cam != null)
+        {
+            var fwd = cam.transform.forward;
+            float pitchDown = MathF.Asin(Math.Clamp(-fwd.Y, -1f, 1f));
+            float f = h * 0.5f / MathF.Tan(cam.fieldOfView * MathF.PI / 360f);
+            horizon = h * 0.5f - f * MathF.Tan(Math.Clamp(pitchDown, -1.4f, 1.4f));
+        }
+        // The gradient spans a fixed angle above the horizon whatever the pitch: top colour about 60 degrees up.
+        float span = h * 1.1f;
+        int top = (int)MathF.Floor(horizon - span), bottom = (int)MathF.Ceiling(horizon);
+        if (bottom > 0) DrawRectangleGradientV(0, top, w, bottom - top, ToRl(rs.skyColor), ToRl(rs.horizonColor));
+        int band = Math.Max(2, h / 40);
+        if (bottom < h) DrawRectangleGradientV(0, bottom, w, band, ToRl(rs.horizonColor), fog);
     }
 
-    static void DrawSkyIfSolid(ECamera cam, int w, int h, RenderSettings rs)
+    /// <summary>
+    /// The render settings in shader terms. An environment's dressing gives its light in the shader's units (sky light
+    /// set): those pass through. Scenes that only set the sky colours get a hemisphere derived from them.
+    /// </summary>
+    internal static LightingEnvironment Lighting(RenderSettings rs)
     {
-        // Later cameras draw over earlier ones (overlays such as an intro view); depth was cleared above.
-        if (cam.clearFlags == CameraClearFlags.SolidColor) DrawRectangle(0, 0, w, h, ToRl(cam.backgroundColor));
-        else if (cam.clearFlags == CameraClearFlags.Skybox) DrawRectangleGradientV(0, 0, w, h, ToRl(rs.skyColor), ToRl(rs.horizonColor));
-    }
-
-    static LightingEnvironment Lighting(RenderSettings rs)
-    {
-        var d = LightingEnvironment.Daylight;
-        float k = rs.sunIntensity;
+        static Vector3 Rgb(EColor c) => new(c.r, c.g, c.b);
+        bool direct = rs.skyLight.a > 0;
+        var daylight = LightingEnvironment.Daylight;
         return new LightingEnvironment
         {
             SunDirection = rs.sunDirection,
-            SunColor = new Vector3(rs.sunColor.r, rs.sunColor.g, rs.sunColor.b) * d.SunColor.X * k,
-            Ambient = new Vector3(rs.ambientLight.r, rs.ambientLight.g, rs.ambientLight.b) * 0.6f,
-            SkyLight = new Vector3(rs.skyColor.r, rs.skyColor.g, rs.skyColor.b) * 0.45f,
-            GroundLight = new Vector3(rs.groundColor.r, rs.groundColor.g, rs.groundColor.b) * 0.45f,
-            FogColor = new Vector3(rs.fogColor.r, rs.fogColor.g, rs.fogColor.b),
+            SunColor = Rgb(rs.sunColor) * rs.sunIntensity * (direct ? 1f : daylight.SunColor.X),
+            Ambient = Rgb(rs.ambientLight) * (direct ? 1f : 0.6f),
+            SkyLight = direct ? Rgb(rs.skyLight) : Rgb(rs.skyColor) * 0.45f,
+            GroundLight = Rgb(rs.groundColor) * (direct ? 1f : 0.45f),
+            FogColor = Rgb(rs.fogColor),
             FogDensity = rs.fog ? rs.fogDensity : 0f,
         };
     }
 
+    /// <summary>Distance at which exp2 fog of this density hides <see cref="FogCullShare"/> of a colour (infinite without fog).</summary>
+    public static float FogCullDistance(RenderSettings rs) =>
+        rs.fog && rs.fogDensity > 0 ? MathF.Sqrt(-MathF.Log(1 - FogCullShare)) / rs.fogDensity : float.PositiveInfinity;
+
     void DrawCamera(GameRuntime rt, ECamera cam, int width, int height)
     {
+        var rs = rt.RenderSettings;
         var t = cam.transform;
         RenderPose.Get(rt, t, out var pos, out var rot); // a camera riding on a truck is drawn from its blended pose
+        float far = MathF.Min(cam.farClipPlane, FogCullDistance(rs));
         var rc = RenderMath.ToCamera3D(pos, rot, cam.fieldOfView);
-        var frustum = new Frustum(pos, rot, cam.fieldOfView, width / (float)Math.Max(1, height), cam.farClipPlane);
+        var frustum = new Frustum(pos, rot, cam.fieldOfView, width / (float)Math.Max(1, height), far);
         shader.SetViewPosition(pos);
-        RenderMath.Begin3D(rc, cam.nearClipPlane, cam.farClipPlane);
+        RenderMath.Begin3D(rc, cam.nearClipPlane, MathF.Max(far, cam.nearClipPlane + 1f));
         transparent.Clear();
         var renderers = Registry<MeshRenderer>.Of(rt).Items;
+        var cull = cam.layerCullDistances;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -103,27 +155,42 @@ public sealed class SceneRenderer : IDisposable
             var wb = r.worldBounds;
             float radius = wb.extents.Length();
             float dist = Vector3.Distance(pos, wb.center);
+            float near = MathF.Max(0f, dist - radius);
             int layer = r.gameObject.layer;
-            float cull = layer is >= 0 and < 32 && cam.layerCullDistances[layer] > 0 ? cam.layerCullDistances[layer] : cam.farClipPlane;
-            if (dist - radius > cull) continue;
-            if (!frustum.Sees(wb.center, radius)) continue;
-            if (r.material.transparent || r.material.color.a < 0.999f) { transparent.Add((r, dist)); continue; }
+            float limit = cull != null && layer is >= 0 and < 32 && layer < cull.Length && cull[layer] > 0 ? MathF.Min(cull[layer], far) : far;
+            if (near > limit || !frustum.Sees(wb.center, radius)) { CulledLastFrame++; continue; }
+            var lod = LodOf(r);
+            if (lod != null) mesh = lod.For(near) ?? mesh;
+            if (r.material.transparent || r.material.color.a < 0.999f) { transparent.Add((r, mesh, dist)); continue; }
             DrawOne(r, mesh);
         }
+        DrawBlobShadows(rt, pos, far);
         transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
         if (transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
-            foreach (var (r, _) in transparent) DrawOne(r, r.mesh);
+            Rlgl.DisableDepthMask();   // see-through surfaces must not hide one another or the particles behind them
+            foreach (var (r, mesh, _) in transparent) DrawOne(r, mesh);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
         }
         DrawParticles(rt, rc);
         DrawSnow(rt, pos, rc);
         RenderMath.End3D();
     }
 
+    MeshLod LodOf(MeshRenderer r)
+    {
+        if (!lods.TryGetValue(r, out var lod))
+        {
+            lod = r.GetComponent<MeshLod>();
+            lods[r] = lod;
+        }
+        return lod != null && lod.isActiveAndEnabled ? lod : null;
+    }
+
     void DrawOne(MeshRenderer r, EMesh mesh)
     {
-        var gpu = meshes.Get(mesh, mesh.version, _ => Upload(mesh));
         var m = r.material;
         var surface = new SurfaceParams(new Vector4(m.color.r, m.color.g, m.color.b, m.color.a))
         {
@@ -131,17 +198,66 @@ public sealed class SceneRenderer : IDisposable
             UvOffset = m.mainTextureOffset,
             Texture = m.mainTexture != null ? textures.Get(m.mainTexture.name) : default,
         };
-        if (m.doubleSided) Rlgl.DisableBackfaceCulling();
-        gpu.Draw(shader, RenderMath.DrawMatrix(RenderPose.Matrix(drawing, r.transform)), surface);
+        var matrix = RenderMath.DrawMatrix(RenderPose.Matrix(drawing, r.transform));
+        if (m.doubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableBackfaceCulling(); }
+        int triangles;
+        if (mesh.isDynamic && DynamicGpuMesh.Fits(mesh))
+        {
+            var gpu = Dynamic(mesh);
+            gpu.Draw(shader, matrix, surface);
+            triangles = gpu.TriangleCount;
+        }
+        else
+        {
+            var gpu = meshes.Get(mesh, mesh.version, _ => Upload(mesh));
+            gpu.Draw(shader, matrix, surface);
+            triangles = gpu.TriangleCount;
+        }
         if (m.doubleSided) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); }
         DrawnLastFrame++;
-        TrianglesLastFrame += gpu.TriangleCount;
+        TrianglesLastFrame += triangles;
+    }
+
+    DynamicGpuMesh Dynamic(EMesh mesh)
+    {
+        if (dynamicMeshes.TryGetValue(mesh, out var gpu))
+        {
+            if (gpu.Matches(mesh)) { gpu.Update(mesh); return gpu; }
+            gpu.Dispose();
+        }
+        gpu = DynamicGpuMesh.Create(mesh);
+        dynamicMeshes[mesh] = gpu;
+        return gpu;
     }
 
     static GpuMesh Upload(EMesh mesh)
     {
         var colors = MemoryMarshal.Cast<EColor, Vector4>(mesh.colors.AsSpan());
         return GpuMesh.Upload(mesh.vertices, mesh.normals, colors, mesh.uv, mesh.triangles);
+    }
+
+    /// <summary>A soft blob on the ground under each caster (the trucks), fading as it rises off the ground.</summary>
+    void DrawBlobShadows(GameRuntime rt, Vector3 camPos, float far)
+    {
+        var casters = Registry<BlobShadowCaster>.Of(rt).Items;
+        if (casters.Count == 0 || rt.Physics == null) return;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var c = casters[i];
+            if (!c.isActiveAndEnabled) continue;
+            var p = c.transform.position;
+            if (Vector3.Distance(p, camPos) > far) continue;
+            int mask = Haulmere.Engine.Physics.DefaultRaycastLayers & ~c.ignoreLayers;
+            if (!Haulmere.Engine.Physics.Raycast(p + Vector3.UnitY * 1.5f, -Vector3.UnitY, out var hit, c.fadeHeight + 1.5f, mask)) continue;
+            float height = MathF.Max(0f, p.Y - hit.point.Y);
+            float opacity = c.opacity * (1f - Math.Clamp(height / c.fadeHeight, 0f, 1f));
+            if (opacity <= 0.01f) continue;
+            var fwd = c.transform.forward;
+            var heading = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(fwd.X, fwd.Z));
+            // Lifted over the road ribbon, which lies a few centimetres above the ground the ray hits.
+            blob.Draw(shader, hit.point + hit.normal * 0.08f, hit.normal, heading, c.halfSize, opacity);
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     void DrawParticles(GameRuntime rt, Camera3D rc)
@@ -152,32 +268,36 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var ps in systems)
         {
+            if (ps.particleCount == 0) continue;
             if (ps.additive) BeginBlendMode(BlendMode.Additive);
             foreach (ref readonly var p in ps.Particles)
                 DrawBillboard(rc, puff, RenderMath.ToRaylib(p.position), p.size, ToRl(p.color));
-            if (ps.additive) EndBlendMode();
+            if (ps.additive) { Rlgl.DrawRenderBatchActive(); EndBlendMode(); }
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
     }
 
+    /// <summary>Light snowfall as a lattice of flakes wrapped into a box around the camera, falling and drifting with the wind.</summary>
     void DrawSnow(GameRuntime rt, Vector3 camPos, Camera3D rc)
     {
-        float density = rt.RenderSettings.snowfall;
+        var rs = rt.RenderSettings;
+        float density = rs.snowfall;
         if (density <= 0) return;
-        int n = (int)(600 * Math.Clamp(density, 0, 3));
+        int n = (int)(700 * Math.Clamp(density, 0, 3));
         float time = (float)rt.Time.time;
-        const float box = 40f;
+        const float box = 36f;
+        var wind = rs.wind;
         Rlgl.DisableDepthMask();
         for (int i = 0; i < n; i++)
         {
-            // A fixed pseudo-random lattice scrolled downwards, wrapped into a box around the camera.
             uint h = (uint)i * 2654435761u;
             float fx = (h & 1023) / 1023f, fy = ((h >> 10) & 1023) / 1023f, fz = ((h >> 20) & 1023) / 1023f;
-            float x = Wrap(fx * box + MathF.Sin(time * 0.7f + i) * 0.6f - camPos.X, box) + camPos.X - box / 2;
-            float y = Wrap(fy * box - time * (1.5f + fz) - camPos.Y, box) + camPos.Y - box / 2;
-            float z = Wrap(fz * box - camPos.Z, box) + camPos.Z - box / 2;
-            DrawBillboard(rc, puff, RenderMath.ToRaylib(new Vector3(x, y, z)), 0.12f, new Raylib_cs.Color(255, 255, 255, 230));
+            float fall = 1.2f + fz * 0.9f;
+            float x = Wrap(fx * box + wind.X * time + MathF.Sin(time * 0.7f + i) * 0.6f - camPos.X, box) + camPos.X - box / 2;
+            float y = Wrap(fy * box - time * fall - camPos.Y, box) + camPos.Y - box / 2;
+            float z = Wrap(fz * box + wind.Y * time - camPos.Z, box) + camPos.Z - box / 2;
+            DrawBillboard(rc, puff, RenderMath.ToRaylib(new Vector3(x, y, z)), 0.13f, new Raylib_cs.Color(255, 255, 255, 235));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -189,21 +309,24 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        ReleaseSceneResources();
         meshes.Dispose();
         textures.Dispose();
+        blob.Dispose();
         UnloadTexture(puff);
     }
 
     /// <summary>A view cone test, cheap and conservative: spheres near the edges are kept.</summary>
-    readonly struct Frustum
+    internal readonly struct Frustum
     {
         readonly Vector3 pos, fwd, right, up;
-        readonly float tanY, tanX, far;
+        readonly float tanY, tanX, far, sx, sy;
         public Frustum(Vector3 pos, Quaternion rot, float fovY, float aspect, float far)
         {
             this.pos = pos; this.far = far;
             fwd = Vector3.Transform(Vector3.UnitZ, rot); right = Vector3.Transform(Vector3.UnitX, rot); up = Vector3.Transform(Vector3.UnitY, rot);
             tanY = MathF.Tan(fovY * MathF.PI / 360f); tanX = tanY * aspect;
+            sx = MathF.Sqrt(1 + tanX * tanX); sy = MathF.Sqrt(1 + tanY * tanY);
         }
 
         public bool Sees(Vector3 c, float r)
@@ -212,9 +335,8 @@ public sealed class SceneRenderer : IDisposable
             float z = Vector3.Dot(d, fwd);
             if (z < -r || z - r > far) return false;
             float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up);
-            float zc = Math.Max(z, 0);
-            // distance outside each side plane, measured along the plane normal
-            float sx = MathF.Sqrt(1 + tanX * tanX), sy = MathF.Sqrt(1 + tanY * tanY);
+            float zc = MathF.Max(z, 0);
+            // Distance outside each side plane, measured along the plane's normal.
             if ((MathF.Abs(x) - zc * tanX) / sx > r) return false;
             if ((MathF.Abs(y) - zc * tanY) / sy > r) return false;
             return true;
@@ -233,7 +355,7 @@ public sealed class TextureCache : IDisposable
         Raylib_cs.Image img;
         switch (name)
         {
-            case "gen:water": img = GenImagePerlinNoise(128, 128, 0, 0, 6f); ImageColorTint(ref img, new Raylib_cs.Color(150, 200, 255, 255)); break;
+            case "gen:water": img = WaterImage(); break;
             case "gen:checker": img = GenImageChecked(64, 64, 8, 8, new Raylib_cs.Color(30, 30, 30, 255), new Raylib_cs.Color(240, 240, 240, 255)); break;
             case "gen:noise": img = GenImagePerlinNoise(128, 128, 0, 0, 4f); break;
             default:
@@ -249,6 +371,27 @@ public sealed class TextureCache : IDisposable
         SetTextureWrap(t, TextureWrap.Repeat);
         textures[name] = t;
         return t;
+    }
+
+    /// <summary>Soft ripples: tileable noise kept near white, so the vertex colour of the water shows through, with bright glints.</summary>
+    static unsafe Raylib_cs.Image WaterImage()
+    {
+        const int size = 128;
+        var img = GenImageColor(size, size, new Raylib_cs.Color(255, 255, 255, 255));
+        var px = (Raylib_cs.Color*)img.Data;
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = x * MathF.Tau / size, v = y * MathF.Tau / size;
+                // Sums of whole-period waves tile seamlessly.
+                float w = MathF.Sin(u * 2 + MathF.Sin(v * 3) * 0.8f) * 0.5f + MathF.Sin(v * 4 + MathF.Cos(u * 2) * 1.1f) * 0.35f
+                        + MathF.Sin((u + v) * 5) * 0.15f;
+                float k = 0.82f + 0.12f * w;
+                float glint = MathF.Max(0f, w - 0.72f) * 2.2f;
+                byte c = (byte)Math.Clamp((k + glint) * 255f, 0, 255);
+                px[y * size + x] = new Raylib_cs.Color(c, c, (byte)Math.Clamp(c + 8, 0, 255), (byte)255);
+            }
+        return img;
     }
 
     public void Dispose()

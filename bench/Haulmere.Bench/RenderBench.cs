@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Numerics;
+using Haulmere.Desktop;
+using Haulmere.Engine;
+using Haulmere.Game;
+using static Raylib_cs.Raylib;
+
+namespace Haulmere.Bench;
+
+/// <summary>
+/// The environments' cost: scene build time headless and with a window, frame time of the chase view at 1280x720
+/// against a bare raylib loop drawing the same meshes with the same shader, and memory after 50 loads of every scene.
+/// The windowed figures need a display (run under xvfb-run); without one they are skipped with a note.
+/// </summary>
+public static class RenderBench
+{
+    const int Width = 1280, Height = 720;
+
+    public static void Run()
+    {
+        foreach (var id in EnvironmentLoader.BuiltInNames) Headless(id);
+        if (DesktopWindow.DisplayProblem() != null)
+        {
+            Console.WriteLine("render: no display, windowed figures skipped (run under xvfb-run -a -s \"-screen 0 1280x720x24\")");
+            return;
+        }
+        Windowed();
+    }
+
+    /// <summary>The first build generates the world from its file; later builds (retry, next level) reuse it.</summary>
+    static void Headless(string id)
+    {
+        using var host = new HeadlessHost(1f / 60f, new TestPlatform(Path.GetTempPath()));
+        GameScenes.RegisterAll(host.Runtime);
+        string scene = EnvironmentPreviewScene.Prefix + id;
+        var sw = Stopwatch.StartNew();
+        host.Runtime.Scenes.LoadNow(scene);
+        Measure.Print($"scene.build_cold_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+        sw.Restart();
+        host.Step();
+        Measure.Print($"scene.first_frame_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+        double ms = Measure.MedianMs(() => host.Runtime.Scenes.LoadNow(scene), runs: 7, warmup: 1);
+        Measure.Print($"scene.build_{id}_ms", ms, "ms");
+    }
+
+    static void Windowed()
+    {
+        using var window = DesktopWindow.Open(new WindowOptions { Width = Width, Height = Height, TargetFps = 0, VSync = false, Resizable = false });
+        using var shader = new LitShader();
+        using var textures = new TextureCache();
+        var platform = new TestPlatform(Path.GetTempPath());
+        var rt = new GameRuntime { Platform = platform };
+        GameRuntime.Current = rt;
+        GameScenes.RegisterAll(rt);
+        var scene = new SceneRenderer(shader);
+        rt.SceneSwapped += scene.ReleaseSceneResources;
+        try
+        {
+            foreach (var id in EnvironmentLoader.BuiltInNames) Frames(rt, scene, shader, textures, id);
+            Reloads(rt, scene);
+        }
+        finally
+        {
+            rt.Dispose();
+            scene.Dispose();
+            GameRuntime.Current = null;
+        }
+    }
+
+    static void Frames(GameRuntime rt, SceneRenderer scene, LitShader shader, TextureCache textures, string id)
+    {
+        string name = EnvironmentPreviewScene.Prefix + id;
+        double build = Measure.MedianMs(() => rt.Scenes.LoadNow(name), runs: 5, warmup: 1);
+        Measure.Print($"scene.build_{id}_windowed_ms", build, "ms");
+        rt.Scenes.LoadNow(name);
+        // Let the truck settle on its wheels and the chase camera swing in, uploading everything on the way.
+        for (int i = 0; i < 90; i++) Frame(rt, scene);
+
+        var ours = Measure.MedianMs(() => Frame(rt, scene), runs: 120, warmup: 10);
+        int triangles = scene.TrianglesLastFrame;
+        Measure.Print($"render.frame_{id}_ms", ours, "ms");
+        Measure.Print($"render.triangles_{id}", triangles, "triangles");
+
+        var cam = EnvironmentPreviewScene.Last.Camera.actualCamera;
+        var pos = cam.transform.position; var rot = cam.transform.rotation;
+        float fov = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane;
+        using var bare = new BareRenderer(shader, EnvironmentBuilder.WorldOf(id), textures);
+        float t = 0;
+        void BareFrame()
+        {
+            BeginDrawing();
+            bare.Draw(pos, rot, fov, near, far, Width, Height, t += 1f / 60f);
+            EndDrawing();
+        }
+        for (int i = 0; i < 10; i++) BareFrame();
+        var bareMs = Measure.MedianMs(BareFrame, runs: 120, warmup: 10);
+        Measure.Print($"render.frame_bare_{id}_ms", bareMs, "ms");
+        Measure.Print($"render.triangles_bare_{id}", bare.TrianglesLastFrame, "triangles");
+        Measure.Print($"render.ratio_{id}", ours / bareMs, "x");
+    }
+
+    /// <summary>One game frame as the desktop loop runs it: the engine's tick, then the 3D view.</summary>
+    static void Frame(GameRuntime rt, SceneRenderer scene)
+    {
+        rt.Screen.width = Width; rt.Screen.height = Height;
+        rt.Tick(1f / 60f);
+        rt.Input.NewFrame();
+        BeginDrawing();
+        scene.Draw(rt, Width, Height);
+        EndDrawing();
+    }
+
+    /// <summary>
+    /// Every scene loaded, run for 1.4 s, drawn and unloaded 50 times. Growth is measured from the end of the first round (the shared
+    /// world data, shader and fonts are in place by then) to the end of the last, for the process (native, which holds
+    /// llvmpipe's "GPU" memory too) and the managed heap.
+    /// </summary>
+    static void Reloads(GameRuntime rt, SceneRenderer scene)
+    {
+        long nativeStart = 0, managedStart = 0;
+        const int rounds = 50;
+        for (int round = 0; round < rounds; round++)
+        {
+            foreach (var id in EnvironmentLoader.BuiltInNames)
+            {
+                rt.Scenes.LoadNow(EnvironmentPreviewScene.Prefix + id);
+                // Past the scene's start-up delayed calls (the 1.2 s smoke puff), which hold on to it until they are due.
+                for (int i = 0; i < 80; i++) { rt.Tick(1f / 60f); rt.Input.NewFrame(); }
+                for (int i = 0; i < 2; i++) Frame(rt, scene);
+            }
+            if (round == 0) (nativeStart, managedStart) = Memory();
+        }
+        var (nativeEnd, managedEnd) = Memory();
+        double native = 100.0 * (nativeEnd - nativeStart) / nativeStart, managed = 100.0 * (managedEnd - managedStart) / managedStart;
+        Measure.Print("scene.reload50_native_mb", nativeEnd / 1048576.0, "MB");
+        Measure.Print("scene.reload50_managed_mb", managedEnd / 1048576.0, "MB");
+        Measure.Print("scene.reload50_native_growth_pct", native, "%");
+        Measure.Print("scene.reload50_managed_growth_pct", managed, "%");
+        Measure.Print("scene.reload50_growth_pct", Math.Max(native, managed), "%");
+    }
+
+    static (long native, long managed) Memory()
+    {
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        using var p = Process.GetCurrentProcess();
+        p.Refresh();
+        return (p.WorkingSet64, GC.GetTotalMemory(true));
+    }
+}
