@@ -11,7 +11,7 @@ namespace Haulmere;
 /// </summary>
 public static class PlayCommand
 {
-    public const string Usage = "usage: Haulmere play --mode LEVEL|MOUNTAIN_LEVELS --level N [--autopilot] [--headless] [--data-dir DIR] [--frame-time SECONDS] [--max-seconds SECONDS] [--size WxH]";
+    public const string Usage = "usage: Haulmere play --mode LEVEL|MOUNTAIN_LEVELS --level N [--autopilot] [--headless] [--data-dir DIR] [--frame-time SECONDS] [--max-seconds SECONDS] [--size WxH] [--script FILE]";
 
     public sealed class Args
     {
@@ -22,6 +22,7 @@ public static class PlayCommand
         public float FrameTime = 0.05f;
         public float MaxSeconds = 900f;
         public int Width = 1280, Height = 720;
+        public string ScriptPath;
     }
 
     public static Args Parse(string[] args)
@@ -46,6 +47,7 @@ public static class PlayCommand
                     haveLevel = true;
                     break;
                 case "--autopilot": a.Autopilot = true; break;
+                case "--script": a.ScriptPath = Next(); break;
                 case "--headless": a.Headless = true; break;
                 case "--data-dir": a.DataDir = Path.GetFullPath(Next()); break;
                 case "--frame-time": a.FrameTime = Positive(k, Next(), 0.001f, 0.2f); break;
@@ -112,7 +114,17 @@ public static class PlayCommand
     static int RunWindowed(Args a)
     {
         var options = new Options { DataDir = a.DataDir, Width = a.Width, Height = a.Height };
-        return DesktopGame.Run(options, null, rt =>
+        PlayScript script = null;
+        if (a.ScriptPath != null)
+        {
+            try { script = PlayScript.Load(a.ScriptPath); }
+            catch (Exception e) when (e is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"script '{a.ScriptPath}': {e.Message}");
+                return 1;
+            }
+        }
+        return DesktopGame.Run(options, script, rt =>
         {
             LevelRun.Start(rt, a.Mode, a.Level, a.Autopilot);
             if (a.Autopilot)

@@ -49,6 +49,29 @@ public sealed class LevelLayout
     /// <summary>Metres of road from the start to the finish point.</summary>
     public float DriveLength => Checkpoints[^1].Along - Start.Along;
 
+    /// <summary>Metres a marker keeps from a solid prop's footprint: a truck stands on it.</summary>
+    public const float MarkerClearance = 1.5f;
+
+    /// <summary>The first prop with a collider whose footprint (grown by <paramref name="clearance"/>) covers the point.</summary>
+    public static PropInstance? PropAt(IReadOnlyList<PropInstance> props, Vector3 p, float clearance)
+    {
+        foreach (var prop in props)
+        {
+            var c = prop.Collider;
+            float reach = c.Shape switch
+            {
+                PropColliderShape.Box => 0.5f * MathF.Sqrt(c.Size.X * c.Size.X + c.Size.Z * c.Size.Z),
+                PropColliderShape.Capsule or PropColliderShape.Sphere => c.Radius,
+                _ => -1f,
+            };
+            if (reach < 0) continue;
+            reach += clearance + MathF.Sqrt(c.Center.X * c.Center.X + c.Center.Z * c.Center.Z);
+            float dx = prop.Position.X - p.X, dz = prop.Position.Z - p.Z;
+            if (dx * dx + dz * dz < reach * reach) return prop;
+        }
+        return null;
+    }
+
     /// <summary>Spacing of the points of <see cref="Path"/>.</summary>
     public const float PathStep = 2f;
 
@@ -62,8 +85,10 @@ public sealed class LevelLayout
     /// <summary>The road at a distance along the level's driving direction (wrapped on a loop).</summary>
     public RoadPose At(float along) => at(along);
 
-    /// <summary>Places a level. <paramref name="laps"/> is the lap count a lap level's chain is built for.</summary>
-    public static LevelLayout Resolve(string fileName, LevelDefinition d, Terrain terrain, int truckCount, int dressingCount, int laps)
+    /// <summary>Places a level. <paramref name="laps"/> is the lap count a lap level's chain is built for; with
+    /// <paramref name="props"/> no marker may stand inside a rock, tree or building.</summary>
+    public static LevelLayout Resolve(string fileName, LevelDefinition d, Terrain terrain, int truckCount, int dressingCount, int laps,
+        IReadOnlyList<PropInstance> props = null)
     {
         LevelDataException Bad(string field, string problem) => new(fileName, d.Number, field, problem);
         var routes = terrain.Routes;
@@ -96,6 +121,8 @@ public sealed class LevelLayout
         {
             if (!terrain.Contains(p.X, p.Z)) throw Bad(field, $"({p.X:0}, {p.Z:0}) lies outside the terrain");
             if (terrain.IsInWater(p.X, p.Z, 1f)) throw Bad(field, $"({p.X:0}, {p.Z:0}) lies in water");
+            if (props != null && PropAt(props, p, MarkerClearance) is { } hit)
+                throw Bad(field, $"({p.X:0}, {p.Z:0}) lies inside a {hit.Kind} at ({hit.Position.X:0}, {hit.Position.Z:0})");
         }
 
         // The chain: a lap level repeats its lap's gates for every lap and finishes just beyond the last lap line.
@@ -138,7 +165,10 @@ public sealed class LevelLayout
         {
             OnRoad(field, u);
             var p = At(u);
-            var moved = new RoadPose(p.Offset(offset), p.Forward, p.Right, p.Along, p.RoadWidth);
+            var at = p.Offset(offset);
+            // Off the road's centre the ground is the terrain's, not the road's.
+            if (MathF.Abs(offset) > route.HalfWidth && terrain.Contains(at.X, at.Z)) at.Y = terrain.HeightAt(at.X, at.Z);
+            var moved = new RoadPose(at, p.Forward, p.Right, p.Along, p.RoadWidth);
             Dry(field, moved.Position);
             return moved;
         }

@@ -9,8 +9,9 @@ public class CheckpointTests
     [Fact]
     public void Gates_count_in_order_and_a_revive_after_gate_three_puts_the_truck_above_its_marker_with_the_whole_clock()
     {
-        // Arctic level 2, its limit cut to 4 s so the clock ends the drive; a rewarded video is ready.
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2, videoReady: true, beforeStart: s => s.LevelObject(2).time = 4f);
+        // A level of four gates or more, with a 4 s clock to end the drive; a rewarded video is ready.
+        var (mode, number, _) = LevelPlay.Find(d => d.Checkpoints.Length >= 4 && d.Kind != MissionKind.Laps);
+        using var p = new LevelPlay(mode, number, videoReady: true, beforeStart: LevelPlay.TimeLimit(number, 4f));
         var cp = p.Set.Checkpoints;
         var start = p.Level.LastKnownPosition;
 
@@ -52,8 +53,9 @@ public class CheckpointTests
     [Fact]
     public void Finishing_switches_to_the_chase_view_turns_the_camera_off_for_five_seconds_and_wins_two_seconds_later()
     {
-        // Arctic level 7 (a passenger level) with its point already served: the finish judges a win.
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 7, videoReady: true);
+        // A passenger level (not level 1, which ends at its point) with its point already served: the finish wins.
+        var (mode, number, _) = LevelPlay.Find(d => d.Kind == MissionKind.Passenger && d.Number != 1);
+        using var p = new LevelPlay(mode, number, videoReady: true, beforeStart: s => s.LevelObject(number).isTimedMission = false);
         MConstants.isPassengerPicked = true;
         var chase = p.Set.Chase;
         chase.ChangeCamera(CameraMode.FPS);
@@ -85,8 +87,9 @@ public class CheckpointTests
     [Fact]
     public void Reaching_the_finish_of_a_pick_up_level_without_the_load_loses_and_offers_a_revive_two_seconds_later()
     {
-        // Arctic level 4: the gates are passed, the loading zone never.
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 4, videoReady: true);
+        // A goods level: the gates are passed, the loading zone never.
+        var (mode, number, _) = LevelPlay.Find(d => d.Kind == MissionKind.Goods);
+        using var p = new LevelPlay(mode, number, videoReady: true, beforeStart: s => s.LevelObject(number).isTimedMission = false);
         foreach (var k in Enumerable.Range(1, p.Layout.Checkpoints.Length)) p.PassGate(k);
         Assert.True(MConstants.isPassengerMissed);
         Assert.False(MConstants.isPlayerWin);

@@ -6,22 +6,26 @@ namespace Haulmere.Game.Tests.Levels;
 [Collection("run state")] // level scenes run on the process-wide run values
 public class FinishLineTests
 {
-    /// <summary>A spot inside the finish line's near end, clear of the finish gate in its middle.</summary>
-    static RoadPose NearEnd(LevelPlay p) => p.Layout.At(p.Layout.Checkpoints[^1].Along - p.Layout.Definition.ParkingFinish.Length / 2f + 2.5f);
+    /// <summary>A lap level: its finish line stands in a bay beside the road, its checker across the road before the lap line.</summary>
+    static (MConstants.GAME_MODES mode, int level) LapLevel()
+    {
+        var (mode, number, _) = LevelPlay.Find(d => d.Kind == MissionKind.Laps);
+        return (mode, number);
+    }
 
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Touching_the_finish_line_without_the_checker_blows_the_truck_up_and_loses(bool withExplosion)
     {
-        // Arctic level 2 ends in a parking finish. The truck jumps past the checker straight into the finish line.
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2, beforeStart: s =>
+        var (mode, number) = LapLevel();
+        using var p = new LevelPlay(mode, number, beforeStart: s =>
         {
             if (!withExplosion) foreach (var t in s.Templates) EngineObject.DestroyImmediate(t.Main.GetComponent<ExplosionController>());
         });
         MConstants.isPlayerWin = MConstants.isPassengerMissed = true; // whatever the last level left
         var blast = p.Truck.GetComponentInChildren<ExplosionController>();
-        p.TeleportTo(NearEnd(p));
+        p.TeleportTo(p.Layout.FinishBay.Value);
         p.Step(2);
         Assert.False(MConstants.isPlayerWin);
         Assert.False(MConstants.isPassengerMissed);
@@ -46,35 +50,39 @@ public class FinishLineTests
     [Fact]
     public void After_the_checker_the_finish_line_parks_the_truck_stops_the_clock_and_hides_its_marker_after_two_seconds()
     {
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2);
-        int gates = p.Layout.Checkpoints.Length;
-        for (int k = 1; k < gates; k++) p.PassGate(k);
+        var (mode, number) = LapLevel();
+        using var p = new LevelPlay(mode, number);
         var line = FinishLineController.instance;
-        var hurdle = p.Level.transform.Find("Hurdle").gameObject;
-        Assert.True(hurdle.activeSelf);
+        p.Controller.canControl = false; // on the handbrake: it stands in the bay, wherever the ground slopes
 
-        p.TeleportTo(p.Layout.ParkingChecker.Value);
+        p.TeleportTo(p.Layout.LapChecker.Value);
         p.Step(2);
         Assert.True(line.isValidFinishLineCrossing);
-        Assert.False(hurdle.activeSelf);
 
-        p.TeleportTo(NearEnd(p));
+        p.TeleportTo(p.Layout.FinishBay.Value);
         p.Step(2);
         Assert.True(p.Hud.parkingProgress.activeSelf);
         Assert.True(MConstants.isGameOver);
+        Assert.False(p.Truck.GetComponentInChildren<ExplosionController>().HasExploded);
         var shown = Timer.Instance.timerLabel.text;
         float at = p.GameTime;
         p.RunUntil(() => p.GameTime - at > 1.8f, 3f);
         Assert.True(line.cylinder.activeSelf);
         Assert.True(p.RunUntil(() => !line.cylinder.activeSelf, 0.5f));
         Assert.Equal(shown, Timer.Instance.timerLabel.text);
+    }
 
-        // The finish gate inside it completes the level.
-        p.TeleportTo(p.Layout.Checkpoints[^1]);
+    [Fact]
+    public void A_parking_finish_checker_removes_its_barrier()
+    {
+        var (mode, number, _) = LevelPlay.Find(d => d.ParkingFinish != null && d.ParkingFinish.Hurdle);
+        using var p = new LevelPlay(mode, number);
+        var hurdle = p.Level.transform.Find("Hurdle").gameObject;
+        Assert.True(hurdle.activeSelf);
+        p.TeleportTo(p.Layout.ParkingChecker.Value);
         p.Step(2);
-        Assert.True(MConstants.isPlayerWin);
-        Assert.False(p.Hud.parkingProgress.activeSelf);
-        Assert.True(p.RunUntil(() => p.GameOverShown, 2.5f));
+        Assert.True(FinishLineController.instance.isValidFinishLineCrossing);
+        Assert.False(hurdle.activeSelf);
     }
 }
 

@@ -63,21 +63,30 @@ public class LevelFileTests
     [InlineData("Vuvidar_Env_Arctic")]
     [InlineData("Vuvidar_Env_GreenLand")]
     [InlineData("WinterMountain")]
-    public void Every_scene_holds_fifteen_placeable_levels_and_every_mission_kind(string scene)
+    public void Every_scene_holds_fifteen_placeable_levels(string scene)
     {
         var file = LevelLoader.LoadForScene(scene);
         var world = EnvironmentBuilder.WorldOf(scene);
         var layouts = file.Levels.Select(d => LevelLayout.Resolve(file.FileName, d, world.Terrain, TruckTemplates.All.Count, world.Data.Dressings.Count, 2)).ToArray();
         Assert.Equal(15, layouts.Length);
         Assert.Equal(5, file.RanksList.Count);
-        foreach (var kind in Enum.GetValues<MissionKind>())
-            Assert.Contains(file.Levels, l => l.Kind == kind);
         foreach (var l in layouts)
         {
             Assert.InRange(l.Checkpoints.Length, 1, 40);
             Assert.All(l.Checkpoints, c => Assert.False(world.Terrain.IsInWater(c.Position.X, c.Position.Z)));
             if (l.Definition.HasZone) Assert.NotNull(l.Zone);
         }
+    }
+
+    [Theory]
+    [InlineData(MConstants.GAME_MODES.LEVEL)]
+    [InlineData(MConstants.GAME_MODES.MOUNTAIN_LEVELS)]
+    public void Each_level_mode_has_every_mission_kind(MConstants.GAME_MODES mode)
+    {
+        var kinds = Enumerable.Range(1, LevelFile.LevelCount)
+            .Select(n => LevelLoader.LoadForScene(MConstants.EnvScene(LevelRun.EnvironmentOf(mode, n))).Levels[n - 1])
+            .Where(d => !d.Generated).Select(d => d.Kind).ToHashSet();
+        Assert.Equal(Enum.GetValues<MissionKind>().ToHashSet(), kinds);
     }
 
     [Fact]

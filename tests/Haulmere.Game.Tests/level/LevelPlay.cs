@@ -74,6 +74,29 @@ internal sealed class LevelPlay : IDisposable
         Step(3);
     }
 
+    /// <summary>
+    /// The first level (in the scene the level-environment rule plays it in) that the level files describe with the
+    /// asked-for property, so tests follow the content rather than fixed level numbers.
+    /// </summary>
+    public static (MConstants.GAME_MODES mode, int level, LevelDefinition def) Find(Func<LevelDefinition, bool> where,
+        MConstants.GAME_MODES mode = MConstants.GAME_MODES.LEVEL)
+    {
+        for (int n = 1; n <= LevelFile.LevelCount; n++)
+        {
+            var file = LevelLoader.LoadForScene(MConstants.EnvScene(LevelRun.EnvironmentOf(mode, n)));
+            var d = file.Levels[n - 1];
+            if (!d.Generated && where(d)) return (mode, n, d);
+        }
+        throw new InvalidOperationException($"no {mode} level in the level files fits the test");
+    }
+
+    /// <summary>Gives the level a time limit (tests keep the clock short).</summary>
+    public static Action<LevelSceneSet> TimeLimit(int level, float seconds) => s =>
+    {
+        s.LevelObject(level).isTimedMission = true;
+        s.LevelObject(level).time = seconds;
+    };
+
     public void Step(int frames = 1) => Host.Step(frames);
     public void RunFor(float seconds) => Host.RunFor(seconds);
     public bool RunUntil(Func<bool> condition, float seconds) => Host.RunUntil(condition, seconds);

@@ -9,12 +9,13 @@ public class LevelStartTests
     [Fact]
     public void A_level_starts_with_its_own_truck_above_its_marker_and_only_the_first_gate_live()
     {
-        // Arctic level 12 is driven with the third truck; the garage's choice is truck 1.
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 12, data: d => d.CurrentSelectedVehicle = 1);
+        // A level driven with another truck than the garage's choice (truck 1).
+        var (mode, number, def) = LevelPlay.Find(d => d.Truck > 0);
+        using var p = new LevelPlay(mode, number, data: d => d.CurrentSelectedVehicle = 1);
         var marker = p.Level.LastKnownPosition;
 
-        Assert.Equal(2, p.Set.Spawner.selectedCarIndex);
-        Assert.StartsWith("Template_" + TruckTemplates.All[2].Name, p.Truck.name);
+        Assert.Equal(def.Truck, p.Set.Spawner.selectedCarIndex);
+        Assert.StartsWith("Template_" + TruckTemplates.All[def.Truck].Name, p.Truck.name);
         Assert.False(marker.activeSelf);
         var spawnedAt = p.Truck.transform.position;
         Assert.True(Vector3.Distance(marker.transform.position + Vector3.UnitY, spawnedAt) < 1e-3f, $"truck at {spawnedAt}, marker at {marker.transform.position}");
@@ -75,8 +76,9 @@ public class LevelStartTests
     [Fact]
     public void A_mountain_level_shows_the_dressing_its_level_names()
     {
-        // Winter level 2 names dressing 1 (the snowstorm).
-        using var p = new LevelPlay(MConstants.GAME_MODES.MOUNTAIN_LEVELS, 2);
+        // A winter level that names dressing 1.
+        var (mode, number, _) = LevelPlay.Find(d => d.LvlEnv == 1, MConstants.GAME_MODES.MOUNTAIN_LEVELS);
+        using var p = new LevelPlay(mode, number);
         Assert.Equal(MConstants.LVL_ENV.WINTER_05, p.Level.lvlEnv);
         Assert.True(p.Set.Manager.Env[1].activeSelf);
         Assert.False(p.Set.Manager.Env[0].activeSelf);

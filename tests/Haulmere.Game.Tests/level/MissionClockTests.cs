@@ -49,8 +49,9 @@ public class MissionClockTests
     [Fact]
     public void A_timed_level_runs_out_as_a_loss_and_a_revive_gives_back_the_whole_limit()
     {
-        // Green-land level 3, its limit cut to 12 s. Nobody drives; a rewarded video is ready.
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 3, videoReady: true, beforeStart: s => s.LevelObject(3).time = 12f);
+        // Level 3 with a 12 s limit. Nobody drives; a rewarded video is ready.
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 3, videoReady: true, beforeStart: LevelPlay.TimeLimit(3, 12f));
+        p.Controller.canControl = false; // parked on the handbrake, so it cannot roll through a gate on a slope
         p.RunFor(0.5f);
         Assert.Equal("00 : 11", Timer.Instance.timerLabel.text);
 
@@ -69,15 +70,16 @@ public class MissionClockTests
 
         // A watched video: back above the start marker (no gate passed yet), at rest, with the whole limit again.
         UiDriver.Click("reviveMenu/YesRevive");
-        p.Step(2);
+        p.Step(); // the video closes and the revive runs in the next frame's delayed calls
         Assert.False(MConstants.isGameOver);
         Assert.False(MConstants.isTimeOver);
         Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, p.Set.Checkpoints.PassedCount);
         var marker = p.Level.LastKnownPosition.transform;
+        var truck = p.Controller.transform.position;
+        Assert.True(Vector3.Distance(marker.position + new Vector3(0, 3f, 0), truck) < 1e-3f, $"truck at {truck}, marker at {marker.position}");
         p.RunFor(0.5f);
         Assert.Equal("00 : 11", Timer.Instance.timerLabel.text);
-        var truck = p.Controller.transform.position;
-        Assert.True(MathF.Abs(truck.X - marker.position.X) < 0.2f && MathF.Abs(truck.Z - marker.position.Z) < 0.2f, $"truck at {truck}, marker at {marker.position}");
 
         // Out of time again, the offer is declined: the game-over screen says why.
         Assert.True(p.RunUntil(() => MConstants.isGameOver, 20f));
@@ -91,8 +93,9 @@ public class MissionClockTests
     [Fact]
     public void A_survival_level_is_won_when_its_clock_runs_out()
     {
-        // Arctic level 12, its 40 s cut to 8: the truck waits at the start, which is survival enough.
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 12, videoReady: true, beforeStart: s => s.LevelObject(12).time = 8f);
+        // A survival level, its clock cut to 8 s: the truck waits at the start, which is survival enough.
+        var (mode, number, _) = LevelPlay.Find(d => d.IsSurvival);
+        using var p = new LevelPlay(mode, number, videoReady: true, beforeStart: LevelPlay.TimeLimit(number, 8f));
         Assert.True(p.RunUntil(() => MConstants.isGameOver, 12f));
         Assert.True(MConstants.isPlayerWin);
         Assert.False(MConstants.isTimeOver);
@@ -104,8 +107,7 @@ public class MissionClockTests
     [Fact]
     public void A_level_without_a_limit_counts_up_and_never_ends_on_time()
     {
-        // Arctic level 15 (laps) has no time limit.
-        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 15);
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 15, beforeStart: s => s.LevelObject(15).isTimedMission = false);
         p.RunFor(6f);
         Assert.Equal("00 : 06", Timer.Instance.timerLabel.text);
         Assert.False(MConstants.isGameOver);

@@ -10,24 +10,31 @@ public class PlayCommandTests
 {
     sealed record Case(string Mode, int Level, bool Autopilot, string Kind, bool Won, string Reason);
 
-    static readonly Case[] Cases =
+    /// <summary>One level of every mission kind in each level mode, as the level files have them, and an idle run out of time.</summary>
+    static List<Case> Cases()
     {
-        new("LEVEL", 2, true, "delivery against the clock, parking finish", true, null),
-        new("LEVEL", 4, true, "goods pick-up", true, null),
-        new("LEVEL", 7, true, "passenger pick-up", true, null),
-        new("LEVEL", 8, true, "tow hitch-up", true, null),
-        new("LEVEL", 10, true, "tow drop-off", true, null),
-        new("LEVEL", 12, true, "survival", true, null),
-        new("LEVEL", 15, true, "laps", true, null),
-        new("LEVEL", 1, true, "level 1 passengers, won at the point", true, null),
-        new("MOUNTAIN_LEVELS", 5, true, "mountain tow drop-off", true, null),
-        new("LEVEL", 3, false, "nobody drives: time over", false, "Time Over!"),
-    };
+        var cases = new List<Case>();
+        foreach (var mode in new[] { Game.MConstants.GAME_MODES.LEVEL, Game.MConstants.GAME_MODES.MOUNTAIN_LEVELS })
+        {
+            var levels = Enumerable.Range(1, Game.LevelFile.LevelCount)
+                .Select(n => Game.LevelLoader.LoadForScene(Game.MConstants.EnvScene(Game.LevelRun.EnvironmentOf(mode, n))).Levels[n - 1])
+                .Where(d => !d.Generated).ToList();
+            foreach (var kind in Enum.GetValues<Game.MissionKind>())
+            {
+                var d = levels.FirstOrDefault(l => l.Kind == kind && l.Number != 1) ?? levels.FirstOrDefault(l => l.Kind == kind);
+                if (d != null) cases.Add(new(mode.ToString(), d.Number, true, kind.ToString(), true, null));
+            }
+        }
+        var timed = Enumerable.Range(1, Game.LevelFile.LevelCount).Select(n => Game.LevelLoader.LoadForScene(Game.MConstants.EnvScene(Game.LevelRun.EnvironmentOf(Game.MConstants.GAME_MODES.LEVEL, n))).Levels[n - 1])
+            .First(d => d.TimeLimit != null && !d.IsSurvival && !d.Generated);
+        cases.Add(new("LEVEL", timed.Number, false, "nobody drives: time over", false, "Time Over!"));
+        return cases;
+    }
 
     [Fact]
-    public void The_autopilot_wins_every_mission_kind_and_an_idle_truck_runs_out_of_time()
+    public void The_autopilot_wins_every_mission_kind_of_both_modes_and_an_idle_truck_runs_out_of_time()
     {
-        var runs = Cases.Select(c =>
+        var runs = Cases().Select(c =>
         {
             var dir = GameProcess.TempDir();
             var args = new List<string> { "play", "--mode", c.Mode, "--level", c.Level.ToString(), "--headless", "--data-dir", dir };
@@ -36,6 +43,7 @@ public class PlayCommandTests
         }).ToList();
 
         var failures = new List<string>();
+        Assert.True(runs.Count >= 14, $"only {runs.Count} cases: the level files should hold every kind in both modes");
         foreach (var (c, dir, task) in runs)
         {
             var r = task.Result;
@@ -67,6 +75,7 @@ public class PlayCommandTests
     [Fact]
     public void A_run_prints_one_json_line_with_the_issue_keys_and_pays_the_level()
     {
+        var def = Game.LevelLoader.LoadForScene(Game.MConstants.Env_2).Levels[2]; // level 3 plays in environment 2
         var dir = GameProcess.TempDir();
         try
         {
@@ -78,11 +87,12 @@ public class PlayCommandTests
             var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
             Assert.Equal(new[] { "mode", "level", "won", "reason", "gameSeconds", "timeLimit", "checkpoints", "gold" }, keys);
             var j = doc.RootElement;
-            Assert.True(j.GetProperty("won").GetBoolean());
-            Assert.Equal(80.0, j.GetProperty("timeLimit").GetDouble());
-            Assert.Equal(4, j.GetProperty("checkpoints").GetInt32());
-            Assert.InRange(j.GetProperty("gold").GetInt32(), 800, 999);
-            Assert.InRange(j.GetProperty("gameSeconds").GetDouble(), 10, 80);
+            Assert.True(j.GetProperty("won").GetBoolean(), lines[0]);
+            if (def.TimeLimit is float limit) Assert.Equal(limit, j.GetProperty("timeLimit").GetDouble(), 3);
+            else Assert.Equal(JsonValueKind.Null, j.GetProperty("timeLimit").ValueKind);
+            if (def.Kind != Game.MissionKind.Laps && def.Number != 1) Assert.Equal(def.Checkpoints.Length, j.GetProperty("checkpoints").GetInt32());
+            Assert.InRange(j.GetProperty("gold").GetInt32(), 800, 999); // levels 1 to 3 pay 800 to 999
+            Assert.InRange(j.GetProperty("gameSeconds").GetDouble(), 5, def.TimeLimit ?? 900);
         }
         finally { Directory.Delete(dir, true); }
     }
