@@ -1,0 +1,158 @@
+using System.Numerics;
+using Haulmere.Desktop;
+using Haulmere.Engine;
+using Haulmere.Game;
+using Raylib_cs;
+using ECamera = Haulmere.Engine.Camera;
+using EColor = Haulmere.Engine.Color;
+using EMesh = Haulmere.Engine.Mesh;
+
+namespace Haulmere.Tests.Desktop;
+
+/// <summary>The scene renderer on engine objects: what it draws, what it leaves out, and what it keeps on the GPU.</summary>
+[Collection(RaylibCollection.Name)]
+public class SceneRendererTests(RaylibThread gl)
+{
+    const int W = 320, H = 180;
+
+    sealed class Stage : IDisposable
+    {
+        public readonly HeadlessHost Host = new(1f / 60f, new TestPlatform());
+        public readonly LitShader Shader = new();
+        public readonly SceneRenderer Renderer;
+        public readonly ECamera Camera;
+        public RenderSettings Settings => Host.Runtime.RenderSettings;
+
+        public Stage(float fog = 0f)
+        {
+            Renderer = new SceneRenderer(Shader);
+            Settings.fog = fog > 0; Settings.fogDensity = fog;
+            Settings.skyColor = Settings.horizonColor = Settings.fogColor = EColor.FromBytes(200, 200, 200);
+            Camera = new GameObject("Camera").AddComponent<ECamera>();
+            Camera.farClipPlane = 2000f;
+        }
+
+        public MeshRenderer Box(string name, Vector3 at, EColor colour, int layer = 0, float size = 2f)
+        {
+            var go = new GameObject(name) { layer = layer };
+            go.transform.position = at;
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = new LowPolyMesh().Box(Vector3.Zero, new Vector3(size), colour).ToMesh(name);
+            return r;
+        }
+
+        public Pixels.Frame Draw()
+        {
+            Host.Step();
+            return Pixels.Render(W, H, () => Renderer.Draw(Host.Runtime, W, H));
+        }
+
+        public void Dispose()
+        {
+            Renderer.Dispose();
+            Shader.Dispose();
+            Host.Dispose();
+        }
+    }
+
+    [DisplayFact]
+    public void Things_the_fog_has_swallowed_are_not_drawn() => gl.Run(() =>
+    {
+        using var s = new Stage(fog: 0.01f);   // hides 98.5 % of a colour at about 205 m
+        s.Box("Near", new Vector3(0, 0, 12), EColor.red);
+        s.Box("Far", new Vector3(0, 0, 400), EColor.blue, size: 40);
+        var frame = s.Draw();
+
+        Assert.Equal(1, s.Renderer.DrawnLastFrame);
+        Assert.Equal(1, s.Renderer.CulledLastFrame);
+        Assert.True(frame.Count(Pixels.IsReddish) > 200);
+        Assert.InRange(SceneRenderer.FogCullDistance(s.Settings), 200f, 210f);
+    });
+
+    [DisplayFact]
+    public void Each_layer_is_culled_at_the_camera_distance_given_for_it() => gl.Run(() =>
+    {
+        using var s = new Stage();
+        var cull = new float[32];
+        cull[9] = 100f; cull[14] = 150f;
+        s.Camera.layerCullDistances = cull;
+        s.Box("Small", new Vector3(-6, 0, 120), EColor.red, layer: 9);
+        s.Box("Large", new Vector3(6, 0, 120), EColor.blue, layer: 14);
+        s.Box("Ground", new Vector3(0, 0, 400), EColor.white, layer: 0);
+        s.Draw();
+
+        Assert.Equal(2, s.Renderer.DrawnLastFrame);
+        Assert.Equal(1, s.Renderer.CulledLastFrame);
+    });
+
+    [DisplayFact]
+    public void A_distant_renderer_is_drawn_with_its_coarser_mesh() => gl.Run(() =>
+    {
+        using var s = new Stage();
+        var r = s.Box("Chunk", new Vector3(0, 0, 200), EColor.white, size: 20);
+        var coarse = new LowPolyMesh().Quad(new Vector3(-10, 0, -10), new Vector3(-10, 0, 10), new Vector3(10, 0, 10), new Vector3(10, 0, -10), EColor.white).ToMesh("coarse");
+        var lod = r.gameObject.AddComponent<MeshLod>();
+        lod.levels = [coarse];
+        lod.distances = [150f];
+        s.Draw();
+        Assert.Equal(2, s.Renderer.TrianglesLastFrame);
+
+        r.transform.position = new Vector3(0, 0, 40);
+        s.Draw();
+        Assert.Equal(12, s.Renderer.TrianglesLastFrame);
+    });
+
+    [DisplayFact]
+    public void Skid_marks_update_in_place_and_a_scene_release_frees_every_gpu_mesh() => gl.Run(() =>
+    {
+        using var s = new Stage();
+        s.Camera.transform.SetPositionAndRotation(new Vector3(0, 12, 5), VectorMath.Euler(90f, 0, 0));
+        var ground = new GameObject("Ground").AddComponent<MeshRenderer>();
+        ground.mesh = new LowPolyMesh().Quad(new Vector3(-20, 0, -20), new Vector3(-20, 0, 20), new Vector3(20, 0, 20), new Vector3(20, 0, -20), EColor.white).ToMesh("ground");
+        var skidGo = new GameObject("Skidmarks");
+        skidGo.SetActive(false);
+        var skid = skidGo.AddComponent<SkidmarkSurface>();
+        skid.maxMarks = 256; skid.markWidth = 0.6f;
+        skidGo.SetActive(true);
+        int last = -1;
+        for (int i = 0; i <= 10; i++) last = skid.AddSkidMark(new Vector3(0, 0, i * 0.5f), Vector3.UnitY, 0.9f, last);
+        var before = s.Draw();
+        int resident = s.Renderer.ResidentMeshes;
+
+        for (int i = 11; i <= 20; i++) last = skid.AddSkidMark(new Vector3(0, 0, i * 0.5f), Vector3.UnitY, 0.9f, last);
+        var after = s.Draw();
+
+        bool Dark(Raylib_cs.Color c) => c.R < 90 && c.G < 90 && c.B < 90;
+        Assert.True(before.Count(Dark) > 100, "no track drawn");
+        Assert.True(after.Count(Dark) > before.Count(Dark) * 1.6, $"the longer track is not drawn longer: {before.Count(Dark)} then {after.Count(Dark)}");
+        Assert.Equal(resident, s.Renderer.ResidentMeshes);
+
+        s.Renderer.ReleaseSceneResources();
+        Assert.Equal(0, s.Renderer.ResidentMeshes);
+    });
+
+    [DisplayFact]
+    public void A_truck_gets_a_soft_shadow_on_the_ground_beneath_it() => gl.Run(() =>
+    {
+        using var s = new Stage();
+        s.Camera.transform.SetPositionAndRotation(new Vector3(0, 10, 0), VectorMath.Euler(90f, 0, 0));
+        var groundGo = new GameObject("Ground");
+        groundGo.AddComponent<TerrainCollider>().terrainData = HeightField.Flat(60, 60, 2);
+        var ground = groundGo.AddComponent<MeshRenderer>();
+        ground.mesh = new LowPolyMesh().Quad(new Vector3(-30, 0, -30), new Vector3(-30, 0, 30), new Vector3(30, 0, 30), new Vector3(30, 0, -30), EColor.white).ToMesh("ground");
+        var caster = new GameObject("Truck") { layer = TruckFactory.VehicleLayer };
+        caster.transform.position = new Vector3(0, 0.8f, 0);
+        var blob = caster.AddComponent<BlobShadowCaster>();
+        blob.halfSize = new Vector2(2f, 3f);
+
+        var with = s.Draw();
+        blob.enabled = false;
+        var without = s.Draw();
+
+        float Centre(Pixels.Frame f) => Enumerable.Range(0, 20).Average(k => Pixels.Rgb(f[W / 2 - 10 + k, H / 2]).X);
+        Assert.True(Centre(with) < Centre(without) - 0.12f, $"centre brightness {Centre(with)} with the blob, {Centre(without)} without");
+        // Soft: the edge is lighter than the middle and darker than the open ground.
+        float edge = Pixels.Rgb(with[W / 2 + (int)(H * 0.5f * 1.9f / 10f / MathF.Tan(MathF.PI / 6)), H / 2]).X;
+        Assert.InRange(edge, Centre(with) - 0.001f, Centre(without) + 0.001f);
+    });
+}
