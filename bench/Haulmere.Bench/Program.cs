@@ -8,6 +8,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["world"] = WorldBench.Run,
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["campaign"] = CampaignBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

@@ -58,16 +58,14 @@ public sealed class LevelLayout
         foreach (var prop in props)
         {
             var c = prop.Collider;
-            float reach = c.Shape switch
-            {
-                PropColliderShape.Box => 0.5f * MathF.Sqrt(c.Size.X * c.Size.X + c.Size.Z * c.Size.Z),
-                PropColliderShape.Capsule or PropColliderShape.Sphere => c.Radius,
-                _ => -1f,
-            };
-            if (reach < 0) continue;
-            reach += clearance + MathF.Sqrt(c.Center.X * c.Center.X + c.Center.Z * c.Center.Z);
-            float dx = prop.Position.X - p.X, dz = prop.Position.Z - p.Z;
-            if (dx * dx + dz * dz < reach * reach) return prop;
+            if (c.Shape == PropColliderShape.None) continue;
+            // Into the prop's own frame (yaw only), relative to its collider's centre.
+            var centre = prop.Position + Vector3.Transform(c.Center, prop.Rotation);
+            var local = Vector3.Transform(p - centre, Quaternion.Conjugate(prop.Rotation));
+            bool inside = c.Shape == PropColliderShape.Box
+                ? MathF.Abs(local.X) < c.Size.X / 2f + clearance && MathF.Abs(local.Z) < c.Size.Z / 2f + clearance
+                : local.X * local.X + local.Z * local.Z < (c.Radius + clearance) * (c.Radius + clearance);
+            if (inside) return prop;
         }
         return null;
     }

@@ -99,6 +99,7 @@ public static class LevelLoader
         d.IsPickUpLevel = r.OptBool(el, "isPickUpLevel", d.HasZone);
         d.HideTrailer = r.OptBool(el, "hideTrailor", d.Kind != MissionKind.TowDropoff);
 
+        if (d.IsPickUpLevel && !d.HasZone) throw r.Bad("isPickUpLevel", $"a pick-up level wins only with its load aboard, and a {kind} level has no point to take it on");
         if (d.Kind == MissionKind.Survival && d.TimeLimit == null) throw r.Bad("timeLimit", "a survival level is won when its clock runs out: it needs a time limit");
         if (d.Kind == MissionKind.TowDropoff && d.HideTrailer) throw r.Bad("hideTrailor", "a drop-off level starts with the trailer: it cannot hide it");
         if (d.Kind == MissionKind.TowPickup && !d.HideTrailer) throw r.Bad("hideTrailor", "a hitch-up level starts without the trailer");

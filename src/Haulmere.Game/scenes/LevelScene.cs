@@ -56,7 +56,7 @@ public static class LevelScene
         int laps = 2;
         var store = PlayerDataController.Instance;
         if (store != null && file.RanksList.Count >= 3) laps = LevelsManager.LapsForRank(file.RanksList, store.playerData.Rank);
-        set.Layouts = file.Levels.Select(d => LevelLayout.Resolve(file.FileName, d, env.Terrain, templates.Count, env.Dressings?.Length ?? 0, laps)).ToArray();
+        set.Layouts = file.Levels.Select(d => LevelLayout.Resolve(file.FileName, d, env.Terrain, templates.Count, env.Dressings?.Length ?? 0, laps, env.World.Props)).ToArray();
 
         // Chase camera.
         var rig = new GameObject("VehicleCamera");
