@@ -69,3 +69,37 @@ public class LossRuleTests
         Assert.Equal("You Crashed!", p.FailReason);
     }
 }
+
+[Collection("run state")]
+public class TruckResetTests
+{
+    [Fact]
+    public void A_revive_sets_a_towed_trailer_straight_behind_the_truck_and_at_rest()
+    {
+        var (mode, number, _) = LevelPlay.Find(d => d.Kind == MissionKind.TowDropoff);
+        using var p = new LevelPlay(mode, number, beforeStart: s => s.LevelObject(number).isTimedMission = false);
+        p.Step(2);
+        var trailer = p.Controller.transform.Find("Trailer_Tanker");
+        Assert.True(trailer.gameObject.activeSelf);
+        trailer.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f);
+        var rb = trailer.GetComponent<Rigidbody>();
+        rb.velocity = new Vector3(3, 0, 1);
+
+        p.Hud.Revive();
+        Assert.Equal(Quaternion.Identity, trailer.localRotation);
+        Assert.Equal(Vector3.Zero, rb.velocity);
+        Assert.Equal(Vector3.Zero, p.Body.velocity);
+        var marker = p.Level.LastKnownPosition.transform;
+        Assert.True(Vector3.Distance(marker.position + new Vector3(0, 3, 0), p.Controller.transform.position) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_truck_frozen_by_a_completed_level_drives_again_after_a_revive()
+    {
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2);
+        p.Hud.FreezVehicle();
+        Assert.True(p.Body.isKinematic);
+        p.Hud.Revive();
+        Assert.False(p.Body.isKinematic);
+    }
+}
