@@ -109,6 +109,7 @@ public static class LevelSceneHud
         UIFactory.Label(tutorial.transform, "Caption", "Drag to look around the truck", Centre, Vector2.Zero, new Vector2(680, 76), 32);
         tutorial.SetActive(false);
         m.CameraTutorial = tutorial;
+        canvas.AddComponent<CameraTutorialHint>().chase = chase;
 
         // Countdown: captions over a cinematic cover, and the free-drive mission panel.
         var ready = canvas.AddComponent<ReadyToGO>();

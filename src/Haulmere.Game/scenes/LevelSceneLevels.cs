@@ -39,6 +39,7 @@ public static class LevelSceneLevels
         route.Layout = layout;
 
         level.LastKnownPosition = StartMarker(go.transform, layout.Start);
+        StartBanner(go.transform, layout);
         level.CamerasList = IntroCameras(go.transform, layout.Start);
         Chain(go.transform, layout);
         if (layout.ParkingChecker.HasValue) ParkingFinish(go.transform, layout);
@@ -54,6 +55,23 @@ public static class LevelSceneLevels
         go.transform.SetPositionAndRotation(pose.Position, pose.Rotation);
         new LowPolyMesh().Box(new Vector3(0, 0.03f, 0), new Vector3(pose.RoadWidth * 0.8f, 0.06f, 0.5f), Color.white).Attach(go.transform, "StartLine");
         return go;
+    }
+
+    /// <summary>A banner over the road just past the start that drops away once the truck has driven through it.</summary>
+    static void StartBanner(Transform parent, LevelLayout layout)
+    {
+        var pose = layout.At(layout.Start.Along + 8f);
+        var go = Volume(parent, "StartHider", pose, new Vector3(pose.RoadWidth + 4f, GateHeight, 2f), 0f);
+        go.AddComponent<StartHider>();
+        float half = pose.RoadWidth / 2f + 1f;
+        new LowPolyMesh()
+            .Box(new Vector3(-half, 0, 0), new Vector3(0.3f, GateHeight, 0.3f), PostColour)
+            .Box(new Vector3(half, 0, 0), new Vector3(0.3f, GateHeight, 0.3f), PostColour)
+            .Box(new Vector3(0, GateHeight / 2f - 0.6f, 0), new Vector3(half * 2f, 0.9f, 0.1f), Color.white)
+            .Attach(go.transform, "StartBanner").castShadows = false;
+        var indicator = new GameObject("Indicator");
+        indicator.transform.SetParent(go.transform, false);
+        indicator.AddComponent<IndicatorController>();
     }
 
     /// <summary>Four views of the truck at the start: from ahead, from the side, from high behind, then close behind.</summary>

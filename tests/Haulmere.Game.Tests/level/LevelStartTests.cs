@@ -32,6 +32,17 @@ public class LevelStartTests
         Assert.Equal("1/6 Pos", p.Hud.posText[0].text);
         Assert.Equal(p.Level.MissionInfo, UiDriver.TextOf("Objective/MissionText"));
         Assert.True(MConstants.isGameStarted);
+
+        // The camera hint comes with the orbit view, each time.
+        for (int i = 0; i < 2; i++)
+        {
+            p.Set.Chase.ChangeCamera(CameraMode.ORBIT);
+            p.Step();
+            Assert.True(p.Hud.CameraTutorial.activeSelf);
+            p.Set.Chase.ChangeCamera(CameraMode.TPS);
+            p.Step();
+            Assert.False(p.Hud.CameraTutorial.activeSelf);
+        }
     }
 
     [Fact]
