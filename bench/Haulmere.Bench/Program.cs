@@ -8,6 +8,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["world"] = WorldBench.Run,
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
+    ["level"] = LevelBench.Run,
     ["campaign"] = CampaignBench.Run,
 };
 
