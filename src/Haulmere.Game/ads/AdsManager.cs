@@ -6,10 +6,11 @@ namespace Haulmere.Game;
 public enum AdPosition { Bottom = 0, BottomLeft = 1, BottomRight = 2, Center = 3, CenterLeft = 4, CenterRight = 5, Custom = 6, Top = 7, TopLeft = 8, TopRight = 9 }
 
 /// <summary>
-/// The one place the screens ask for adverts: rewarded videos (and which reward a watched one pays), interstitials and the
-/// banner. Until the desktop ads service exists this facade carries a small simulated service of its own: whether a video
-/// or an interstitial is ready is a plain setting, a shown advert closes on the next frame (or when
-/// <see cref="CloseOpenAd"/> is called), and a video earns its reward unless <see cref="videoEarnsReward"/> is cleared.
+/// The one place the screens ask for adverts: rewarded videos (and which reward a watched one pays), interstitials, the
+/// standard banner and the medium rectangle. It runs on the desktop ads service of the runtime (<see cref="DesktopAdsService"/>:
+/// house adverts on a top-most overlay, closed by the player). A facade made by <see cref="Create"/> runs instead on a
+/// simulated service for headless runs: readiness is a plain setting, a shown advert closes on the next frame (or when
+/// <see cref="CloseOpenAd"/> is called) and a video earns its reward unless <see cref="videoEarnsReward"/> is cleared.
 /// </summary>
 public class AdsManager : Behaviour
 {
@@ -29,52 +30,74 @@ public class AdsManager : Behaviour
     [ThreadStatic] public static bool isRevive;
 
     public bool testMode;
+    public MrecLoader mrecLoader;
     public AdPosition bannerPosition = AdPosition.Top;
     public AdPosition nativeBannerPosition = AdPosition.BottomLeft;
     public bool isAdShowing;
     public float lastAdTime;
     public const float appOpenCooldown = 5.0f;
 
-    // The simulated ads service.
-    /// <summary>The service has a rewarded video ready.</summary>
+    /// <summary>The facade runs on the simulated service below instead of the desktop ads service.</summary>
+    public bool simulated;
+    // The simulated service.
+    /// <summary>The simulated service has a rewarded video ready.</summary>
     public bool videoReady;
-    /// <summary>The service has an interstitial ready.</summary>
+    /// <summary>The simulated service has an interstitial ready.</summary>
     public bool interstitialReady;
-    /// <summary>A shown video is watched to the end (the reward is earned); cleared, it is closed early.</summary>
+    /// <summary>A simulated video is watched to the end (the reward is earned); cleared, it is closed early.</summary>
     public bool videoEarnsReward = true;
-    /// <summary>Shown adverts stay open until <see cref="CloseOpenAd"/> instead of closing on the next frame.</summary>
+    /// <summary>Simulated adverts stay open until <see cref="CloseOpenAd"/> instead of closing on the next frame.</summary>
     public bool holdAdsOpen;
-    /// <summary>The standard banner is on screen.</summary>
-    public bool bannerVisible;
     public int rewardedVideosShown, interstitialsShown;
 
+    bool simulatedBanner;
     enum OpenAd { None, Rewarded, Interstitial }
     OpenAd open;
+
+    static DesktopAdsService Ads => DesktopAdsService.Current;
+
+    /// <summary>The standard banner is asked for (on the desktop service: requested and not hidden since).</summary>
+    public bool bannerVisible
+    {
+        get => simulated ? simulatedBanner : Ads.BannerRequested;
+        set => simulatedBanner = value;
+    }
 
     public override void Awake()
     {
         instance = this;
-        // The simulated service is ready at once.
-        OnInitializedAds();
+        if (simulated)
+        {
+            // The simulated service is ready at once and has no medium rectangle.
+            OnInitializedAds();
+            return;
+        }
+        // The medium rectangle needs its loader; a facade made without one gets its own.
+        if (mrecLoader == null) mrecLoader = GetComponent<MrecLoader>() ?? gameObject.AddComponent<MrecLoader>();
+        Ads.Initialize(OnInitializedAds);
     }
 
     public override void Start() => DontDestroyOnLoad(gameObject);
 
-    /// <summary>A facade on its own object that survives scene loads, for scenes that run without the menu (tests, the play command).</summary>
+    /// <summary>A facade on the simulated service, on its own object that survives scene loads, for scenes that run without the menu (tests, the play command).</summary>
     public static AdsManager Create(bool videoReady = false, bool interstitialReady = false)
     {
         var go = new GameObject("AdsManager");
         go.SetActive(false);
         var ads = go.AddComponent<AdsManager>();
+        ads.simulated = true;
         ads.videoReady = videoReady;
         ads.interstitialReady = interstitialReady;
         go.SetActive(true);
         return ads;
     }
 
-    public void OnInitializedAds() { }
+    public void OnInitializedAds()
+    {
+        if (mrecLoader != null) mrecLoader.ShowMrec(nativeBannerPosition, BannerType.MediumRectangle, Vector2Int.zero, Vector2Int.zero, false);
+    }
 
-    public bool isAdReady() => videoReady;
+    public bool isAdReady() => simulated ? videoReady : Ads.IsRewardedVideoAvailable();
 
     public void ResetBools()
     {
@@ -84,31 +107,51 @@ public class AdsManager : Behaviour
 
     public void ShowRewardedAdd()
     {
-        if (!isAdShowing && videoReady)
+        if (!isAdShowing && isAdReady())
         {
             isAdShowing = true;
-            open = OpenAd.Rewarded;
             rewardedVideosShown++;
-            if (!holdAdsOpen) Invoke(nameof(CloseOpenAd), 0f);
+            if (simulated)
+            {
+                open = OpenAd.Rewarded;
+                if (!holdAdsOpen) Invoke(nameof(CloseOpenAd), 0f);
+            }
+            else Ads.ShowRewardedVideo(RewardedVideoClosed);
             return;
         }
         if (MainMenuManager.Instance != null) MainMenuManager.Instance.showSubMenu(SubMenuNames.NO_VIDEO_POPUP);
     }
 
-    /// <summary>The open advert closes: a video reports whether it was watched to the end.</summary>
+    void RewardedVideoClosed(bool success)
+    {
+        isAdShowing = false;
+        lastAdTime = Time.realtimeSinceStartup;
+        bool forRevive = isRevive;
+        admobRewardedAdCallBack(success);
+        // A revive video closed early would leave the lost level with no screen at all: the level ends as declined.
+        if (!success && forRevive && MConstants.isGameOver && HudMenuManager.instance != null)
+            HudMenuManager.instance.GameOverByNoRevive();
+    }
+
+    void InterstitialClosed()
+    {
+        isAdShowing = false;
+        lastAdTime = Time.realtimeSinceStartup;
+    }
+
+    /// <summary>The open advert closes: a video reports whether it was watched to the end (simulated: <see cref="videoEarnsReward"/>).</summary>
     public void CloseOpenAd()
     {
+        if (!simulated)
+        {
+            Ads.CloseOpenAd();
+            return;
+        }
         var closing = open;
         open = OpenAd.None;
         if (closing == OpenAd.None) return;
-        isAdShowing = false;
-        lastAdTime = Time.realtimeSinceStartup;
-        if (closing != OpenAd.Rewarded) return;
-        bool earned = videoEarnsReward, forRevive = isRevive;
-        admobRewardedAdCallBack(earned);
-        // A revive video closed early would leave the lost level with no screen at all: the level ends as declined.
-        if (!earned && forRevive && MConstants.isGameOver && HudMenuManager.instance != null)
-            HudMenuManager.instance.GameOverByNoRevive();
+        if (closing == OpenAd.Rewarded) RewardedVideoClosed(videoEarnsReward);
+        else InterstitialClosed();
     }
 
     public void admobRewardedAdCallBack(bool isSucces)
@@ -117,7 +160,8 @@ public class AdsManager : Behaviour
         if (isUnLockLevel)
         {
             isUnLockLevel = false;
-            UnlockLevelReward?.Invoke();
+            if (LevelSelectionMenuManager.Instance != null) LevelSelectionMenuManager.Instance.UnlockLevel();
+            else UnlockLevelReward?.Invoke();
         }
         else if (isRevive)
         {
@@ -130,7 +174,7 @@ public class AdsManager : Behaviour
         }
     }
 
-    /// <summary>What a watched level-unlock video does: the level grid sets it to its own unlock operation.</summary>
+    /// <summary>What a watched level-unlock video does when no level grid is open to do it; the level grid sets it to its own unlock operation.</summary>
     [ThreadStatic] public static Action UnlockLevelReward;
 
     public void NoRewardedAdAvailable()
@@ -138,13 +182,19 @@ public class AdsManager : Behaviour
         if (MainMenuManager.Instance != null) MainMenuManager.Instance.showSubMenu(SubMenuNames.NO_VIDEO_POPUP);
     }
 
+    bool InterstitialAvailable() => simulated ? interstitialReady : Ads.IsInterstitialAvailable();
+
     public void ShowPlacementAd()
     {
-        if (isAdShowing || !interstitialReady) return;
+        if (isAdShowing || !InterstitialAvailable()) return;
         isAdShowing = true;
-        open = OpenAd.Interstitial;
         interstitialsShown++;
-        if (!holdAdsOpen) Invoke(nameof(CloseOpenAd), 0f);
+        if (simulated)
+        {
+            open = OpenAd.Interstitial;
+            if (!holdAdsOpen) Invoke(nameof(CloseOpenAd), 0f);
+        }
+        else Ads.ShowInterstitial(InterstitialClosed);
     }
 
     public void showStaticIntertial() => ShowPlacementAd();
@@ -153,23 +203,33 @@ public class AdsManager : Behaviour
 
     public bool ShowPlacementAdForReset()
     {
-        bool available = interstitialReady;
+        bool available = InterstitialAvailable();
         if (available) ShowPlacementAd();
         return available;
     }
 
-    public bool isMenuAdReadyToShow() => interstitialReady;
-    public bool isGamePlayAdReadyToShow() => interstitialReady;
+    public bool isMenuAdReadyToShow() => InterstitialAvailable();
+    public bool isGamePlayAdReadyToShow() => InterstitialAvailable();
 
-    public void RequestBanner() => bannerVisible = true;
+    public void RequestBanner()
+    {
+        if (simulated) simulatedBanner = true;
+        else Ads.ShowBanner(bannerPosition, BannerType.Banner);
+    }
 
     public void RemoveBanner()
     {
-        bannerVisible = false;
+        simulatedBanner = false;
         AdsService.HideBanner();
     }
 
-    public void ShowHideNativeAd(bool isShow) { }
+    public void ShowHideNativeAd(bool isShow)
+    {
+        if (mrecLoader == null) return;
+        if (isShow) mrecLoader.ShowMrec(nativeBannerPosition, BannerType.MediumRectangle, Vector2Int.zero, Vector2Int.zero, false);
+        else mrecLoader.HideMrec();
+    }
+
     public void ShowAppOpen() { }
     public void RequestInterstitial() { }
 }
