@@ -41,7 +41,7 @@ public static class MissionProps
                     new[] { Beside(side + 6f, -3f), Beside(side + 1.4f, -1.5f) },
                     new[] { Beside(side + 6.5f, 2.5f), Beside(side + 1.4f, 1.5f) },
                 };
-                var zone = LoadingZone(site.Parent, pose.Position, pose.Rotation, site.Size, loaders);
+                var zone = LoadingZone(site.Parent, pose.Position, pose.Rotation, site.Size, loaders, groundAt: Ground(site));
                 Settle(site, zone.GoodsToPick.transform);
                 foreach (var w in zone.passenger) Settle(site, w.transform);
                 return zone.gameObject;
@@ -55,18 +55,31 @@ public static class MissionProps
                     new[] { Beside(side + 10f, 3f), Beside(side + 1.6f, 1.2f) },
                 };
                 var group = PassengerGroup(null, paths);
-                return PickUpPoint(site.Parent, pose.Position, pose.Rotation, site.Size, pose.Position, pose.Rotation, dropOff: false, group).gameObject;
+                return PickUpPoint(site.Parent, pose.Position, pose.Rotation, site.Size, pose.Position, pose.Rotation, dropOff: false, group, groundAt: Ground(site)).gameObject;
             }
             case MissionKind.TowPickup:
             case MissionKind.TowDropoff:
             {
                 var tanker = WaitingTanker(null, Beside(side + 2f, -2f), pose.Rotation);
                 return PickUpPoint(site.Parent, pose.Position, pose.Rotation, site.Size, pose.Position, pose.Rotation,
-                    dropOff: site.Kind == MissionKind.TowDropoff, tanker, TowGreen).gameObject;
+                    dropOff: site.Kind == MissionKind.TowDropoff, tanker, TowGreen, Ground(site)).gameObject;
             }
             default:
                 throw new ArgumentException($"a {site.Kind} level has no mission point", nameof(site));
         }
+    }
+
+    /// <summary>Ground height at a world point: the terrain beside the road, never below the road surface within it.</summary>
+    static Func<Vector3, float> Ground(MissionSite site)
+    {
+        if (site.Terrain == null) return null;
+        var pose = site.Pose;
+        return w =>
+        {
+            if (!site.Terrain.Contains(w.X, w.Z)) return pose.Position.Y;
+            float across = MathF.Abs(Vector3.Dot(w - pose.Position, pose.Right));
+            return across <= pose.RoadWidth / 2 ? pose.Position.Y : site.Terrain.HeightAt(w.X, w.Z);
+        };
     }
 
     static Vector3 OnGround(MissionSite site, Vector3 p) =>
@@ -93,7 +106,7 @@ public static class MissionProps
     /// its side, the cut-scene camera, two workers standing by, and loaders walking their paths (first point = start).
     /// </summary>
     public static PickGoods LoadingZone(Transform parent, Vector3 position, Quaternion rotation, Vector3 size,
-        IReadOnlyList<Vector3[]> loaderPaths = null, bool hideWorkers = false)
+        IReadOnlyList<Vector3[]> loaderPaths = null, bool hideWorkers = false, Func<Vector3, float> groundAt = null)
     {
         var go = new GameObject("PickGoods");
         Place(go, parent, position, rotation);
@@ -102,7 +115,7 @@ public static class MissionProps
         box.size = size;
         box.center = new Vector3(0, size.Y / 2, 0);
         var marker = go.AddComponent<MeshRenderer>();
-        marker.mesh = ZoneMarker(size, Amber, square: true).ToMesh("LoadingZoneMarker");
+        marker.mesh = ZoneMarker(size, Amber, square: true, LocalGround(position, rotation, groundAt)).ToMesh("LoadingZoneMarker");
         marker.material = Glow(Amber);
 
         var zone = go.AddComponent<PickGoods>();
@@ -146,7 +159,7 @@ public static class MissionProps
     /// delivered there (<paramref name="goodsToPick"/>, made by <see cref="PassengerGroup"/> or <see cref="WaitingTanker"/>).
     /// </summary>
     public static PickPassengers PickUpPoint(Transform parent, Vector3 position, Quaternion rotation, Vector3 size,
-        Vector3 parkPosition, Quaternion parkRotation, bool dropOff, GameObject goodsToPick, Color? colour = null)
+        Vector3 parkPosition, Quaternion parkRotation, bool dropOff, GameObject goodsToPick, Color? colour = null, Func<Vector3, float> groundAt = null)
     {
         var c = colour ?? PassengerBlue;
         var go = new GameObject(dropOff ? "DropOffPoint" : "PickUpPoint");
@@ -156,7 +169,7 @@ public static class MissionProps
         box.size = size;
         box.center = new Vector3(0, size.Y / 2, 0);
         var marker = go.AddComponent<MeshRenderer>();
-        marker.mesh = ZoneMarker(size, c, square: false).ToMesh("PickUpMarker");
+        marker.mesh = ZoneMarker(size, c, square: false, LocalGround(position, rotation, groundAt)).ToMesh("PickUpMarker");
         marker.material = Glow(c);
 
         var park = new GameObject("ParkPosition");
@@ -381,40 +394,62 @@ public static class MissionProps
         go.transform.SetPositionAndRotation(position, rotation);
     }
 
+    /// <summary>The ground under a point's local (x, z) as a local height, from a world ground function (none: flat).</summary>
+    static Func<float, float, float> LocalGround(Vector3 position, Quaternion rotation, Func<Vector3, float> groundAt)
+    {
+        if (groundAt == null) return null;
+        return (x, z) =>
+        {
+            var w = position + Vector3.Transform(new Vector3(x, 0, z), rotation);
+            return groundAt(w) - position.Y;
+        };
+    }
+
     static Material Glow(Color c) => new(Color.white) { emissionColor = LowPolyMesh.Shade(c, 0.55f) };
 
     /// <summary>A zone marker: a flat frame on the ground with posts. Loading zones are square with four posts; pick-up points round with one tall pole.</summary>
-    static LowPolyMesh ZoneMarker(Vector3 size, Color c, bool square)
+    static LowPolyMesh ZoneMarker(Vector3 size, Color c, bool square, Func<float, float, float> groundY = null)
     {
+        groundY ??= (_, _) => 0f;
         var m = new LowPolyMesh();
         float hx = size.X / 2, hz = size.Z / 2;
         const float band = 0.35f, y = 0.06f;
+        // The outline runs in short pieces that follow the ground, so it lies on a bank beside the road rather than floating over it.
+        void Edge(Vector3 a, Vector3 b, int pieces)
+        {
+            for (int i = 0; i < pieces; i++)
+            {
+                var p0 = Vector3.Lerp(a, b, i / (float)pieces); var p1 = Vector3.Lerp(a, b, (i + 1) / (float)pieces);
+                p0.Y = groundY(p0.X, p0.Z) + y; p1.Y = groundY(p1.X, p1.Z) + y;
+                var along = p1 - p0;
+                float len = along.Length();
+                if (len < 1e-4f) continue;
+                m.Box((p0 + p1) / 2, new Vector3(band, 0.06f, len + 0.05f), c, VectorMath.LookRotation(along / len, Vector3.UnitY));
+            }
+        }
+        void Post(float x, float z, float height, float width) => m.Box(new Vector3(x, groundY(x, z) + height / 2, z), new Vector3(width, height, width), c);
+
         if (square)
         {
-            m.Box(new Vector3(0, y, hz), new Vector3(size.X, 0.06f, band), c)
-             .Box(new Vector3(0, y, -hz), new Vector3(size.X, 0.06f, band), c)
-             .Box(new Vector3(hx, y, 0), new Vector3(band, 0.06f, size.Z), c)
-             .Box(new Vector3(-hx, y, 0), new Vector3(band, 0.06f, size.Z), c);
+            Edge(new Vector3(-hx, 0, hz), new Vector3(hx, 0, hz), 6);
+            Edge(new Vector3(hx, 0, hz), new Vector3(hx, 0, -hz), 6);
+            Edge(new Vector3(hx, 0, -hz), new Vector3(-hx, 0, -hz), 6);
+            Edge(new Vector3(-hx, 0, -hz), new Vector3(-hx, 0, hz), 6);
             foreach (var sx in new[] { -1f, 1f })
                 foreach (var sz in new[] { -1f, 1f })
-                    m.Box(new Vector3(sx * hx, 1.4f, sz * hz), new Vector3(0.25f, 2.8f, 0.25f), c);
+                    Post(sx * hx, sz * hz, 2.8f, 0.25f);
         }
         else
         {
-            const int n = 16;
+            const int n = 24;
             for (int i = 0; i < n; i++)
             {
                 float a0 = i * MathF.Tau / n, a1 = (i + 1) * MathF.Tau / n;
-                var p0 = new Vector3(MathF.Sin(a0) * hx, y, MathF.Cos(a0) * hz);
-                var p1 = new Vector3(MathF.Sin(a1) * hx, y, MathF.Cos(a1) * hz);
-                var mid = (p0 + p1) / 2;
-                var along = p1 - p0;
-                float len = along.Length();
-                var rot = VectorMath.LookRotation(along / len, Vector3.UnitY);
-                m.Box(mid, new Vector3(band, 0.06f, len + 0.05f), c, rot);
+                Edge(new Vector3(MathF.Sin(a0) * hx, 0, MathF.Cos(a0) * hz), new Vector3(MathF.Sin(a1) * hx, 0, MathF.Cos(a1) * hz), 1);
             }
-            m.Box(new Vector3(hx, 2.5f, 0), new Vector3(0.2f, 5f, 0.2f), c)
-             .Box(new Vector3(hx + 0.6f, 4.6f, 0), new Vector3(1.2f, 0.7f, 0.06f), c);
+            float g = groundY(hx, 0);
+            Post(hx, 0, 5f, 0.2f);
+            m.Box(new Vector3(hx + 0.6f, g + 4.6f, 0), new Vector3(1.2f, 0.7f, 0.06f), c);
         }
         return m;
     }
