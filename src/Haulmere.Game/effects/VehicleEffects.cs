@@ -5,7 +5,8 @@ namespace Haulmere.Game;
 
 /// <summary>
 /// Fits a built truck with its wheel and light effects: a tyre track and a water wheel per wheel, the smoke puff with the
-/// skid sound, and the brake-light switch. Call once after <see cref="TruckFactory.Build"/>.
+/// skid sound, the brake-light switch and a blob shadow. Call after <see cref="TruckFactory.Build"/>; a second call does
+/// nothing. Works on an inactive template too: the copies made from it wake with their effects wired to their own wheels.
 /// </summary>
 public static class VehicleEffects
 {
@@ -15,11 +16,12 @@ public static class VehicleEffects
     {
         ArgumentNullException.ThrowIfNull(rig);
         var main = rig.Main.transform;
+        if (rig.Main.GetComponent<BlobShadowCaster>() != null) return;   // fitted already
 
         var blob = rig.Main.AddComponent<BlobShadowCaster>();
         blob.halfSize = new Vector2(rig.Template.Width * 0.62f, rig.Template.Length * 0.56f);
 
-        var lights = rig.Main.AddComponent<LightsController>();
+        var lights = rig.Main.GetComponent<LightsController>() ?? rig.Main.AddComponent<LightsController>();
         lights.Lights = rig.BrakeLights;
 
         for (int i = 0; i < rig.Wheels.Length; i++)

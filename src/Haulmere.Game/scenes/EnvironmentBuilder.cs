@@ -100,6 +100,10 @@ public static class EnvironmentBuilder
         skidGo.transform.SetParent(root.transform, false);
         var skid = skidGo.AddComponent<SkidmarkSurface>();
         skid.maxMarks = 2048;
+        skid.groundOffset = 0.1f;   // above the road ribbon, which lies 6 cm over the ground the wheels touch
+        // Tracks are the road's own colour pressed darker: brown ruts on dirt, grey ones on snow and ice.
+        var road = world.Data.Palette.Road;
+        skid.markColor = new Color(road.X * 0.42f, road.Y * 0.4f, road.Z * 0.4f, 0.8f);
 
         var (snow, emitter) = SnowEmitter(root.transform);
         var dressings = Dressings(root.transform, world, emitter);

@@ -14,7 +14,8 @@ public sealed class EnvironmentPreview
 /// <summary>
 /// A look at one environment without the level layer: a truck on the first free-drive start with the chase camera and
 /// the driving controls. Registered as "envpreview:arctic", "envpreview:greenland" and "envpreview:winter";
-/// "envpreview:winter:1" shows the winter mountain's second dressing.
+/// "envpreview:winter:1" shows the winter mountain's second dressing, "envpreview:greenland@4" puts the truck on the
+/// fifth free-drive start.
 /// </summary>
 public static class EnvironmentPreviewScene
 {
@@ -31,18 +32,26 @@ public static class EnvironmentPreviewScene
     {
         foreach (var id in EnvironmentLoader.BuiltInNames)
         {
-            rt.Scenes.Register(Prefix + id, s => Build(s, id, -1));
-            rt.Scenes.Register(Prefix + id + ":0", s => Build(s, id, 0));
-            rt.Scenes.Register(Prefix + id + ":1", s => Build(s, id, 1));
+            rt.Scenes.Register(Prefix + id, s => Build(s, id, -1, StartIndex));
+            for (int d = 0; d < 2; d++)
+            {
+                int dressing = d;
+                rt.Scenes.Register(Prefix + id + ":" + d, s => Build(s, id, dressing, StartIndex));
+            }
+            for (int k = 0; k < 8; k++)
+            {
+                int start = k;
+                rt.Scenes.Register(Prefix + id + "@" + k, s => Build(s, id, -1, start));
+            }
         }
     }
 
-    public static EnvironmentPreview Build(Scene scene, string id, int dressing)
+    public static EnvironmentPreview Build(Scene scene, string id, int dressing, int startIndex = 0)
     {
         var env = EnvironmentBuilder.Build(scene, id);
         if (dressing >= 0 && dressing < env.Dressings.Length) env.Dressings[dressing].SetActive(true);
 
-        var start = env.FreeDrivePoints[Math.Clamp(StartIndex, 0, env.FreeDrivePoints.Length - 1)];
+        var start = env.FreeDrivePoints[Math.Clamp(startIndex, 0, env.FreeDrivePoints.Length - 1)];
         var templates = TruckTemplates.All;
         var truck = TruckFactory.Build(templates[Math.Clamp(TruckIndex, 0, templates.Count - 1)], start.Position + new Vector3(0, 0.4f, 0), start.Rotation);
         VehicleEffects.Equip(truck);

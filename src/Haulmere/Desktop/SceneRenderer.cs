@@ -266,6 +266,8 @@ public sealed class SceneRenderer : IDisposable
         if (systems.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        // Billboards are built facing the camera in raylib's space, where 3D drawing culls front faces (the X mirror).
+        Rlgl.DisableBackfaceCulling();
         foreach (var ps in systems)
         {
             if (ps.particleCount == 0) continue;
@@ -275,6 +277,7 @@ public sealed class SceneRenderer : IDisposable
             if (ps.additive) { Rlgl.DrawRenderBatchActive(); EndBlendMode(); }
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
@@ -284,11 +287,12 @@ public sealed class SceneRenderer : IDisposable
         var rs = rt.RenderSettings;
         float density = rs.snowfall;
         if (density <= 0) return;
-        int n = (int)(700 * Math.Clamp(density, 0, 3));
+        int n = (int)(1600 * Math.Clamp(density, 0, 2));
         float time = (float)rt.Time.time;
-        const float box = 36f;
+        const float box = 32f;
         var wind = rs.wind;
         Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < n; i++)
         {
             uint h = (uint)i * 2654435761u;
@@ -300,6 +304,7 @@ public sealed class SceneRenderer : IDisposable
             DrawBillboard(rc, puff, RenderMath.ToRaylib(new Vector3(x, y, z)), 0.13f, new Raylib_cs.Color(255, 255, 255, 235));
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
     }
 
