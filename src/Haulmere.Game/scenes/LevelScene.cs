@@ -141,7 +141,7 @@ public static class LevelScene
         blast.partsToExplode = rig.ExplodingParts.ToList();
         blast.partsToDeactive = rig.PartsToHide.ToList();
         blast.particle = rig.ExplosionEffect;
-        main.AddComponent<LightsController>().Lights = rig.BrakeLights;
+        VehicleEffects.Equip(rig);   // tyre tracks, wheel smoke with the skid sound, brake lights, water wheels, blob shadow
         return rig;
     }
 
