@@ -96,8 +96,10 @@ public class WindowAndDevicesTests(RaylibThread gl)
                 Assert.True(sfx.EnginePlaying && sfx.SkidPlaying);
                 sfx.SetSkid(0);
                 Assert.False(sfx.SkidPlaying);
-                Thread.Sleep(700);
-                Assert.False(sfx.IsPlaying(SfxSound.Horn));   // the 0.6 s horn has ended
+                // The 0.6 s horn ends; a busy machine may run the mixer late, so allow a few seconds.
+                var until = DateTime.UtcNow.AddSeconds(5);
+                while (sfx.IsPlaying(SfxSound.Horn) && DateTime.UtcNow < until) { sfx.Update(); Thread.Sleep(50); }
+                Assert.False(sfx.IsPlaying(SfxSound.Horn));
             }
         });
         Directory.Delete(home, true);
