@@ -155,4 +155,30 @@ public class SceneRendererTests(RaylibThread gl)
         float edge = Pixels.Rgb(with[W / 2 + (int)(H * 0.5f * 1.9f / 10f / MathF.Tan(MathF.PI / 6)), H / 2]).X;
         Assert.InRange(edge, Centre(with) - 0.001f, Centre(without) + 0.001f);
     });
+
+    [DisplayFact]
+    public void Particles_and_falling_snow_are_drawn_facing_the_camera() => gl.Run(() =>
+    {
+        using var s = new Stage();
+        s.Settings.skyColor = s.Settings.horizonColor = s.Settings.fogColor = EColor.FromBytes(20, 20, 30);
+        var go = new GameObject("Puff");
+        go.transform.position = new Vector3(0, 0, 8);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.emission.enabled = false;
+        ps.startSpeed = 0; ps.startSize = ps.endSize = 1.5f; ps.startLifetime = 10;
+        ps.startColor = ps.endColor = EColor.white;
+        ps.shape = ParticleShape.Point;
+        s.Host.Step();
+        ps.Emit(1);
+        bool Bright(Raylib_cs.Color c) => c.R > 150 && c.G > 150 && c.B > 150;
+        var puff = s.Draw();
+        Assert.True(puff.Count(Bright) > 60, $"the particle covers {puff.Count(Bright)} bright pixels");
+
+        ps.Clear();
+        var none = s.Draw();
+        Assert.Equal(0, none.Count(Bright));
+        s.Settings.snowfall = 1f;
+        var snow = s.Draw();
+        Assert.True(snow.Count(Bright) > 50, $"snow: {snow.Count(Bright)} bright pixels");
+    });
 }
