@@ -15,13 +15,14 @@ public static class MoreGamesScreen
     /// <summary>
     /// Builds into the popup's "Panel/Content" node (a 1300 x 800 panel whose title takes the top 130 units), or into a
     /// panel of its own when the popup has none. The popup's root gets the <see cref="MoreGames"/> and
-    /// <see cref="SocialScores"/> components, so they follow the popup's opening and closing.
+    /// <see cref="SocialScores"/> components, so they follow the popup's opening and closing. A popup already filled is left as it is.
     /// </summary>
     public static MoreGames Build(Transform moreGamesPopup)
     {
-        var content = moreGamesPopup.Find("Panel/Content") ?? OwnPanel(moreGamesPopup);
         var root = moreGamesPopup.gameObject;
-        var screen = root.GetComponent<MoreGames>() ?? root.AddComponent<MoreGames>();
+        if (root.GetComponent<MoreGames>() is { } built) return built;
+        var content = moreGamesPopup.Find("Panel/Content") ?? OwnPanel(moreGamesPopup);
+        var screen = root.AddComponent<MoreGames>();
         var social = root.GetComponent<SocialScores>() ?? root.AddComponent<SocialScores>();
 
         CrossPromotionCard.Build(content, TL, new Vector2(48, 136), embedded: true);

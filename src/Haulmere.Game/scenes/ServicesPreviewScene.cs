@@ -43,9 +43,7 @@ public class ServicesPreview : Behaviour
 
     public override void Start()
     {
-        var popups = MainMenuManager.Instance.subMenusList;
-        var moreGames = popups[(int)SubMenuNames.MORE_GAMES].transform;
-        if (moreGames.Find("Panel/Content/CrossPromotion") == null) MoreGamesScreen.Build(moreGames);
+        MoreGamesScreen.Build(MainMenuManager.Instance.subMenusList[(int)SubMenuNames.MORE_GAMES].transform);
         Ads.Initialize(null);
         switch (pose)
         {

@@ -29,6 +29,15 @@ public sealed class MoreGamesTests : IDisposable
         Assert.True(UiDriver.IsVisible(UiDriver.Find("MORE_GAMES")));
     }
 
+    [Fact]
+    public void Building_into_a_filled_popup_again_adds_nothing()
+    {
+        var popup = run.Menu.subMenusList[(int)SubMenuNames.MORE_GAMES].transform;
+        var first = popup.gameObject.GetComponent<MoreGames>();
+        Assert.Same(first, MoreGamesScreen.Build(popup));
+        Assert.Single(popup.gameObject.GetComponentsInChildren<CrossPromotion>(includeInactive: true));
+    }
+
     [Theory]
     [InlineData("com.haulmere.cargoridge")]
     [InlineData("org.some_studio.game2")]
