@@ -7,7 +7,7 @@ namespace Haulmere.Game.Tests.State;
 internal sealed class NrbfBuilder
 {
     public const string PromoListType =
-        "System.Collections.Generic.List`1[[PromoDataSerializeableScript, Other.Games, Version=2.0.0.0, Culture=neutral, PublicKeyToken=null]]";
+        "System.Collections.Generic.List`1[[PromoDataSerializeableScript, Other.Games, Version=2.1.0, Culture=neutral, PublicKeyToken=null]]";
 
     private readonly List<byte> _bytes = new();
 
@@ -46,7 +46,7 @@ internal sealed class NrbfBuilder
     }
 
     public NrbfBuilder Header(int rootId = 1) => Byte(0).Int(rootId).Int(-1).Int(1).Int(0);
-    public NrbfBuilder Library(int id, string name = "Other.Games, Version=2.0.0.0, Culture=neutral, PublicKeyToken=null") => Byte(12).Int(id).Str(name);
+    public NrbfBuilder Library(int id, string name = "Other.Games, Version=2.1.0, Culture=neutral, PublicKeyToken=null") => Byte(12).Int(id).Str(name);
     public NrbfBuilder End() => Byte(11);
     public NrbfBuilder Ref(int id) => Byte(9).Int(id);
     public NrbfBuilder Null() => Byte(10);

@@ -94,8 +94,8 @@ public class NrbfRoundTripTests
     {
         string text = System.Text.Encoding.UTF8.GetString(SaveGameCodec.Encode(StateFixtures.TypicalSave()));
 
-        Assert.Contains("Haulmere.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null", text);
-        Assert.Contains("System.Collections.Generic.List`1[[PlayerCar, Haulmere.Game, Version=1.0.0.0, Culture=neutral, PublicKeyToken=null]]", text);
+        Assert.Contains(NrbfCodec.LibraryName, text);
+        Assert.Contains("System.Collections.Generic.List`1[[PlayerCar, " + NrbfCodec.LibraryName + "]]", text);
         Assert.Contains("System.Collections.Generic.List`1[[PlayerEnvironment, Haulmere.Game", text);
     }
 
