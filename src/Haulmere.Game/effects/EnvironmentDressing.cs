@@ -52,16 +52,25 @@ public class EnvironmentDressing : Behaviour
 
 /// <summary>
 /// On an environment's root: when the environment is unloaded, hands the render settings back to the plain sky-derived
-/// light, so the next scene (the menu's showroom) is not lit with this environment's dressing.
+/// light, so the next scene (the menu's showroom) is not lit with this environment's dressing. A scene load builds the
+/// new scene before the old one goes, so only the environment that set the look last may take it back.
 /// </summary>
 public class DressingScope : Behaviour
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RenderSettings, DressingScope> owners = new();
+
+    /// <summary>Makes this scope the one whose unloading resets the settings.</summary>
+    public void Claim(RenderSettings rs) => owners.AddOrUpdate(rs, this);
+
     public override void OnDestroy()
     {
         var rt = GameRuntime.Current;
         if (rt == null) return;
-        rt.RenderSettings.skyLight = Color.clear;
-        rt.RenderSettings.snowfall = 0f;
-        rt.RenderSettings.wind = default;
+        var rs = rt.RenderSettings;
+        if (!owners.TryGetValue(rs, out var owner) || owner != this) return;
+        owners.Remove(rs);
+        rs.skyLight = Color.clear;
+        rs.snowfall = 0f;
+        rs.wind = default;
     }
 }

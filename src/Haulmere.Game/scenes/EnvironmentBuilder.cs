@@ -86,8 +86,8 @@ public static class EnvironmentBuilder
     {
         ArgumentNullException.ThrowIfNull(world);
         var root = new GameObject("Environment_" + id);
-        root.AddComponent<DressingScope>();
         var rs = GameRuntime.Current.RenderSettings;
+        root.AddComponent<DressingScope>().Claim(rs);
 
         var sun = Sun(root.transform, world.Data.Dressings.Count > 0 ? world.Data.Dressings[0] : null);
         var ground = Ground(root.transform, world);

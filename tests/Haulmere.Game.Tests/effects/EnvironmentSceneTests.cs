@@ -224,3 +224,30 @@ public class EnvironmentDrivingTests
         Assert.True(env.Skidmarks.Count > 0);
     }
 }
+
+public class DressingLifetimeTests
+{
+    [Fact]
+    public void A_reloaded_environment_keeps_its_light_and_leaving_it_hands_the_light_back()
+    {
+        var world = EnvironmentWorld.Build(SmallEnvironment.Load());
+        using var host = new HeadlessHost(0.02f, new TestPlatform());
+        host.Runtime.Scenes.Register("pond", s => EnvironmentBuilder.Build(s, "pond", world));
+        host.Runtime.Scenes.Register("empty", s => new GameObject("Nothing"));
+        var rs = host.Runtime.RenderSettings;
+        var dressing = world.Data.Dressings[0];
+
+        host.Runtime.Scenes.LoadNow("pond");
+        host.Step();
+        Assert.Equal((Color)dressing.SkyLight, rs.skyLight);
+
+        host.Runtime.Scenes.LoadNow("pond");   // retry: the new copy is built before the old one is unloaded
+        host.Step();
+        Assert.Equal((Color)dressing.SkyLight, rs.skyLight);
+        Assert.Equal(dressing.FogDensity, rs.fogDensity);
+
+        host.Runtime.Scenes.LoadNow("empty");
+        Assert.Equal(0f, rs.skyLight.a);
+        Assert.Equal(0f, rs.snowfall);
+    }
+}
