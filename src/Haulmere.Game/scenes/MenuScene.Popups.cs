@@ -296,6 +296,7 @@ public static partial class MenuScene
         var root = Popup(canvas, SubMenuNames.MORE_GAMES, "MORE GAMES", new Vector2(1300, 800), out var p, out var focus, out _);
         focus.first = CloseX(p, c.Menu.CloseSubMenu);
         Node(p, "Content");
+        MoreGamesScreen.Build(root.transform);
         return root;
     }
 
