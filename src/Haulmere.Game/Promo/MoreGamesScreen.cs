@@ -14,8 +14,8 @@ public static class MoreGamesScreen
 
     /// <summary>
     /// Builds into the popup's "Panel/Content" node (a 1300 x 800 panel whose title takes the top 130 units), or into a
-    /// panel of its own when the popup has none. The popup's root gets the <see cref="MoreGames"/> and
-    /// <see cref="SocialScores"/> components, so they follow the popup's opening and closing. A popup already filled is left as it is.
+    /// panel of its own when the popup has none. The popup's root gets the <see cref="MoreGames"/> component, so it follows
+    /// the popup's opening and closing. A popup already filled is left as it is.
     /// </summary>
     public static MoreGames Build(Transform moreGamesPopup)
     {
@@ -23,7 +23,6 @@ public static class MoreGamesScreen
         if (root.GetComponent<MoreGames>() is { } built) return built;
         var content = moreGamesPopup.Find("Panel/Content") ?? OwnPanel(moreGamesPopup);
         var screen = root.AddComponent<MoreGames>();
-        var social = root.GetComponent<SocialScores>() ?? root.AddComponent<SocialScores>();
 
         CrossPromotionCard.Build(content, TL, new Vector2(48, 136), embedded: true);
 
@@ -32,11 +31,30 @@ public static class MoreGamesScreen
         for (int i = 0; i < Math.Min(RowsShown, games.Length); i++) GameRow(content, screen, games[i], i);
 
         PromoPicture(content, games);
-        var board = Btn(content, "ShowLeaderboard", "LEADERBOARD", TL, new Vector2(962, 580), new Vector2(290, 84), social.ShowLeaderboard, fontSize: 30);
+        var board = Btn(content, "ShowLeaderboard", "LEADERBOARD", TL, new Vector2(962, 580), new Vector2(290, 84), null, fontSize: 30);
+        LeaderboardOnPress(board, root.transform);
         Icon(board.transform, "Icon", "star", ML, new Vector2(18, 0), 40, Amber);
         board.GetComponentInChildren<Text>(true).gameObject.Rect().anchoredPosition = new Vector2(22, 0);
         Btn(content, "Onclose", "BACK", TL, new Vector2(962, 676), new Vector2(290, 84), screen.Onclose, primary: true, fontSize: 36);
         return screen;
+    }
+
+    /// <summary>
+    /// Wires a button to the leaderboard. The sign-in (whose success opens the leaderboard) starts with the first press,
+    /// not when a screen opens, so the board never pops up over a screen the player opened for something else.
+    /// </summary>
+    public static SocialScores LeaderboardOnPress(Button button, Transform holderParent)
+    {
+        var holder = new GameObject("SocialScores");
+        holder.transform.SetParent(holderParent, false);
+        holder.SetActive(false);
+        var social = holder.AddComponent<SocialScores>();
+        button.onClick.AddListener(() =>
+        {
+            if (!holder.activeSelf) holder.SetActive(true); // first press: sign in, which shows the board
+            else social.ShowLeaderboard();
+        });
+        return social;
     }
 
     static AdsList[] Games()

@@ -164,7 +164,8 @@ public static partial class MenuScene
         Btn(s, "MoreGames", "MORE GAMES", TC, new Vector2(0, 644), new Vector2(600, 96), m.MoreGames, icon: "apps");
         Btn(s, "QuitGame", "QUIT", TC, new Vector2(0, 756), new Vector2(600, 80), m.QuitGame, icon: "cross", fontSize: 34);
 
-        RoundBtn(main.transform, "ShowLeaderBoard", "podium", "LEADERBOARD", BR, new Vector2(-80, -120), m.ShowLeaderBoard);
+        var board = RoundBtn(main.transform, "ShowLeaderBoard", "podium", "LEADERBOARD", BR, new Vector2(-80, -120), m.ShowLeaderBoard);
+        MoreGamesScreen.LeaderboardOnPress(board, main.transform);
         RoundBtn(main.transform, "FB", null, "FOLLOW", BR, new Vector2(-290, -120), m.FB, glyph: "f");
         RoundBtn(main.transform, "ShareText", "share", "SHARE", BR, new Vector2(-500, -120), m.ShareText);
         RoundBtn(main.transform, "RateUs", "star", "RATE", BR, new Vector2(-710, -120), m.RateUs);

@@ -111,11 +111,14 @@ public sealed class MoreGamesTests : IDisposable
     }
 
     [Fact]
-    public void Signing_in_on_the_first_opening_shows_the_leaderboard_and_its_button_shows_it_again()
+    public void Opening_the_screen_leaves_the_board_shut_and_the_first_press_signs_in_and_shows_it()
     {
         OpenMoreGames();
         run.Host.Step();
         var services = GameServices.Of(run.Host.Runtime);
+        Assert.False(services.LeaderboardVisible); // the player came for the games
+        run.Click("ShowLeaderboard");
+        run.Host.Step(); // the sign-in runs when its holder first starts
         Assert.True(services.LeaderboardVisible);
         run.Click("LeaderboardClose");
         Assert.False(services.LeaderboardVisible);
