@@ -75,7 +75,7 @@ public sealed class LeaderboardScreen : Behaviour
             var score = Label(row.transform, "Score", "", TR, new Vector2(-30, 0), new Vector2(260, 72), 38, Paper, FontStyle.Black, TextAnchor.MiddleRight);
             rows.Add((row, rank, name, score, back));
         }
-        empty = Label(p, "NoScores", "No scores yet. Finish a level to set one.", TC, new Vector2(0, 400), new Vector2(900, 60), 34, Muted, FontStyle.Normal);
+        empty = Label(p, "NoScores", "No scores on this computer yet.", TC, new Vector2(0, 400), new Vector2(900, 60), 34, Muted, FontStyle.Normal);
         panel.SetActive(false);
     }
 
