@@ -46,6 +46,10 @@ public static partial class MenuScene
         parts.Menu = menu;
         var backKey = managerGo.AddComponent<MenuBackKey>();
         var rate = managerGo.AddComponent<RateUsPrompt>();
+        // Connectivity diagnostics: they only write to the log (the ping target is a setting, loopback by default).
+        var diagnostics = new GameObject("Connectivity");
+        diagnostics.AddComponent<InternetChecker>();
+        diagnostics.AddComponent<PingTester>();
         menu.adsmanager = AdsTemplate();
         menu.playerdataController = StoreTemplate();
 
