@@ -72,7 +72,12 @@ public static class RenderBench
         string name = EnvironmentPreviewScene.Prefix + id;
         double build = Measure.MedianMs(() => rt.Scenes.LoadNow(name), runs: 5, warmup: 1);
         Measure.Print($"scene.build_{id}_windowed_ms", build, "ms");
+        // From the load to the first picture: the build, the first physics step (the terrain collider is made then)
+        // and the first draw, which uploads every mesh in view.
+        var sw = Stopwatch.StartNew();
         rt.Scenes.LoadNow(name);
+        for (int i = 0; i < 2; i++) Frame(rt, scene);
+        Measure.Print($"scene.first_picture_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
         // Let the truck settle on its wheels and the chase camera swing in, uploading everything on the way.
         for (int i = 0; i < 90; i++) Frame(rt, scene);
 

@@ -63,6 +63,7 @@ public static class DesktopGame
         int exit = 0;
         try
         {
+            EnvironmentBuilder.Prewarm();   // the environments' worlds generate while the splash and menu show
             if (boot != null) boot(runtime); else GameScenes.Boot(runtime, options.Scene);
             if (script != null)
             {

@@ -120,6 +120,21 @@ public static class EnvironmentBuilder
         };
     }
 
+    /// <summary>
+    /// Generates the built-in worlds (and their distant terrain meshes) on the thread pool, so that the first level load
+    /// does not wait for it. Pure data, no engine objects; a load that comes first simply waits for its world. A faulty
+    /// file is reported by the load that needs it, not here.
+    /// </summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        foreach (var id in EnvironmentLoader.BuiltInNames)
+        {
+            try { TerrainLodMeshes.For(WorldOf(id)); }
+            catch (EnvironmentDataException) { }
+            catch (IOException) { }
+        }
+    });
+
     /// <summary>The generated world of a built-in environment (by id or scene name), shared between loads.</summary>
     public static EnvironmentWorld WorldOf(string environment) => WorldFor(Resolve(environment).path);
 
