@@ -8,7 +8,7 @@ using static Raylib_cs.Raylib;
 namespace Haulmere.Bench;
 
 /// <summary>
-/// The environments' cost: scene build time headless and with a window, frame time of the chase view at 1280x720
+/// The environments' cost: level scene build time headless and with a window, frame time of the chase view at 1280x720
 /// against a bare raylib loop drawing the same meshes with the same shader, and memory after 50 loads of every scene.
 /// The windowed figures need a display (run under xvfb-run); without one they are skipped with a note.
 /// </summary>
@@ -27,18 +27,29 @@ public static class RenderBench
         Windowed();
     }
 
-    /// <summary>The first build generates the world from its file; later builds (retry, next level) reuse it.</summary>
+    /// <summary>The level scene of an environment, or the bare environment preview when the level layer is not registered.</summary>
+    static string SceneOf(GameRuntime rt, string id)
+    {
+        string level = EnvironmentBuilder.SceneIds.First(kv => kv.Value == id).Key;
+        return rt.Scenes.IsRegistered(level) ? level : EnvironmentPreviewScene.Prefix + id;
+    }
+
+    /// <summary>
+    /// The level scene's build. The first in a process also generates the world from its file (the game does that in the
+    /// background from start-up); later builds (retry, next level) reuse it. The first physics step makes the terrain
+    /// collider, so it is timed on its own.
+    /// </summary>
     static void Headless(string id)
     {
         using var host = new HeadlessHost(1f / 60f, new TestPlatform(Path.GetTempPath()));
         GameScenes.RegisterAll(host.Runtime);
-        string scene = EnvironmentPreviewScene.Prefix + id;
+        string scene = SceneOf(host.Runtime, id);
         var sw = Stopwatch.StartNew();
         host.Runtime.Scenes.LoadNow(scene);
         Measure.Print($"scene.build_cold_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
         sw.Restart();
-        host.Step();
-        Measure.Print($"scene.first_frame_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+        host.Step(2);   // the first frame of 1/60 s runs no fixed step yet
+        Measure.Print($"scene.first_physics_step_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
         double ms = Measure.MedianMs(() => host.Runtime.Scenes.LoadNow(scene), runs: 7, warmup: 1);
         Measure.Print($"scene.build_{id}_ms", ms, "ms");
     }
@@ -69,15 +80,18 @@ public static class RenderBench
 
     static void Frames(GameRuntime rt, SceneRenderer scene, LitShader shader, TextureCache textures, string id)
     {
-        string name = EnvironmentPreviewScene.Prefix + id;
-        double build = Measure.MedianMs(() => rt.Scenes.LoadNow(name), runs: 5, warmup: 1);
+        string level = SceneOf(rt, id), name = EnvironmentPreviewScene.Prefix + id;
+        double build = Measure.MedianMs(() => rt.Scenes.LoadNow(level), runs: 5, warmup: 1);
         Measure.Print($"scene.build_{id}_windowed_ms", build, "ms");
         // From the load to the first picture: the build, the first physics step (the terrain collider is made then)
         // and the first draw, which uploads every mesh in view.
         var sw = Stopwatch.StartNew();
-        rt.Scenes.LoadNow(name);
+        rt.Scenes.LoadNow(level);
         for (int i = 0; i < 2; i++) Frame(rt, scene);
         Measure.Print($"scene.first_picture_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+
+        // Frame times on the environment with one truck and the chase camera behind it, without the level's HUD.
+        rt.Scenes.LoadNow(name);
         // Let the truck settle on its wheels and the chase camera swing in, uploading everything on the way.
         for (int i = 0; i < 90; i++) Frame(rt, scene);
 
