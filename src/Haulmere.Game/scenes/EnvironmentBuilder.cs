@@ -72,7 +72,8 @@ public static class EnvironmentBuilder
     /// <summary>
     /// Builds an environment into the scene being built. <paramref name="environment"/> is an id ("arctic", "greenland",
     /// "winter"), one of the three level scene names, or a path to an environment file. A bad file throws
-    /// <see cref="EnvironmentDataException"/> naming the file and the field.
+    /// <see cref="EnvironmentDataException"/> naming the file and the field. Call it from a scene builder: the objects
+    /// join the scene being built (<paramref name="scene"/> is that scene; outside a load they join the active one).
     /// </summary>
     public static EnvironmentScene Build(Scene scene, string environment)
     {
