@@ -5,7 +5,9 @@ namespace Haulmere.Engine;
 
 internal sealed class InvokeEntry
 {
-    public Behaviour target;
+    // Through the book, not the behaviour itself: a destroyed behaviour lets go of its book, so calls still queued for it
+    // do not keep its (unloaded) scene alive until they fall due.
+    public InvokeBook book;
     public InvokeSlot slot;
     public Action<object> call;
     public double due;
@@ -25,6 +27,7 @@ internal sealed class InvokeSlot
 /// <summary>A behaviour's pending delayed calls, by name.</summary>
 internal sealed class InvokeBook
 {
+    public Behaviour owner;
     public int allGen;
     public readonly Dictionary<string, InvokeSlot> slots = new();
     // Method names are nearly always the same literal: remember the last one to skip the lookups.
@@ -53,7 +56,7 @@ internal sealed class Scheduler
     public void Schedule(Behaviour target, string methodName, float delay, float rate)
     {
         if (target is null) throw new ArgumentNullException(nameof(target));
-        var book = target.invokes ??= new InvokeBook();
+        var book = target.invokes ??= new InvokeBook { owner = target };
         InvokeSlot slot; Action<object> call;
         if (ReferenceEquals(methodName, book.lastName)) { slot = book.lastSlot; call = book.lastCall; }
         else
@@ -64,7 +67,7 @@ internal sealed class Scheduler
         }
         slot.count++;
         var e = pool.Count > 0 ? pool.Pop() : new InvokeEntry();
-        e.target = target; e.slot = slot; e.call = call;
+        e.book = book; e.slot = slot; e.call = call;
         e.due = rt.Time.time + Math.Max(0f, delay); e.rate = rate;
         e.frameScheduled = rt.Time.frameCount;
         e.allGen = book.allGen; e.nameGen = slot.gen;
@@ -102,13 +105,14 @@ internal sealed class Scheduler
         {
             var node = Pop();
             var e = node.e;
-            var book = e.target.invokes;
-            if (book == null || !book.IsValid(e) || e.target.destroyed) { Recycle(e); continue; }
+            var book = e.book;
+            var target = book.owner;
+            if (target == null || target.destroyed || !book.IsValid(e)) { Recycle(e); continue; }
             if (e.frameScheduled >= frame) { deferred.Add(node); continue; }
             bool repeat = e.rate > 0f;
             if (!repeat && e.slot.count > 0) e.slot.count--;
-            try { e.call(e.target); }
-            catch (Exception ex) { rt.ReportException(e.target, "Invoke " + e.slot.name, ex.InnerException ?? ex); }
+            try { e.call(target); }
+            catch (Exception ex) { rt.ReportException(target, "Invoke " + e.slot.name, ex.InnerException ?? ex); }
             if (repeat && book.IsValid(e))
             {
                 e.due += e.rate;
@@ -120,9 +124,15 @@ internal sealed class Scheduler
         deferred.Clear();
     }
 
-    public void CancelAllFor(Behaviour b) { if (b.invokes != null) Cancel(b, null); }
+    /// <summary>A destroyed behaviour: its queued calls are void and no longer hold on to it.</summary>
+    public void CancelAllFor(Behaviour b)
+    {
+        if (b.invokes == null) return;
+        Cancel(b, null);
+        b.invokes.owner = null;
+    }
 
-    void Recycle(InvokeEntry e) { e.target = null; e.call = null; e.slot = null; if (pool.Count < 65536) pool.Push(e); }
+    void Recycle(InvokeEntry e) { e.book = null; e.call = null; e.slot = null; if (pool.Count < 65536) pool.Push(e); }
 
     static bool Less(in Node a, in Node b) => a.due < b.due || (a.due == b.due && a.seq < b.seq);
 

@@ -77,6 +77,28 @@ public class SchedulingTests
     }
 
     [Fact]
+    public void A_destroyed_behaviour_with_a_call_still_queued_is_not_kept_alive_by_it()
+    {
+        using var host = new HeadlessHost(0.05f);
+        var weak = MakeAndDestroy(host);
+        host.Step(2);
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        Assert.False(weak.IsAlive, "the queued call holds the destroyed object");
+        Assert.Equal(1, host.Runtime.PendingInvokes); // still queued; it is dropped when due
+        host.RunFor(11f);
+        Assert.Equal(0, host.Runtime.PendingInvokes);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference MakeAndDestroy(HeadlessHost host)
+    {
+        var go = new GameObject("puff");
+        go.AddComponent<Counter>().Invoke(nameof(Counter.Tick), 10f);
+        EngineObject.Destroy(go);
+        return new WeakReference(go);
+    }
+
+    [Fact]
     public void Fixed_steps_are_0_02_s_of_scaled_time_and_a_slow_frame_is_capped()
     {
         using var host = new HeadlessHost(0.1f);
