@@ -59,7 +59,7 @@ public static partial class MenuScene
         var popups = UIFactory.Canvas("PopupCanvas", 10);
         var toasts = UIFactory.Canvas("ToastCanvas", 20);
 
-        var ctx = new Ctx { Menu = menu, Parts = parts, Options = options, Showroom = showroom, Templates = ShowroomTemplates(), BackKey = backKey };
+        var ctx = new Ctx { Menu = menu, Parts = parts, Options = options, Showroom = showroom, Templates = ShowroomTemplates(), BackKey = backKey, PopupLayer = popups.transform };
         BuildTopBar(ctx, canvas.transform);
         ctx.MainMenu = BuildMainMenu(ctx, canvas.transform);
         ctx.VehicleMenu = options.OffRoadGarage ? BuildOffRoadGarage(ctx, canvas.transform) : BuildTruckGarage(ctx, canvas.transform);
@@ -97,6 +97,8 @@ public static partial class MenuScene
         public Showroom Showroom;
         public IReadOnlyList<TruckTemplate> Templates;
         public MenuBackKey BackKey;
+        /// <summary>The popup canvas, above the menus: modal panels go here so the keyboard focus cannot reach the menu beneath.</summary>
+        public Transform PopupLayer;
         public GameObject MainMenu, VehicleMenu;
         public VehicleMenuManager TruckGarage;
         public VehicleMenuManagerVuvIdar OffRoadGarage;
@@ -217,11 +219,18 @@ public static partial class MenuScene
         }
         focus.first = first;
 
-        var info = Sheet(go.transform, "EndlessModeInfo", MC, new Vector2(0, 40), new Vector2(960, 460));
-        Icon(info.transform, "Icon", "mountain", TC, new Vector2(0, 40), 110, Amber);
-        Label(info.transform, "Title", "MOUNTAIN LEVELS", TC, new Vector2(0, 160), new Vector2(900, 70), 56, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
-        Label(info.transform, "Text", "Win levels 1 to 3 in LEVELS mode and the winter passes open.", TC, new Vector2(0, 236), new Vector2(820, 90), 34, TextAnchor.UpperCenter, Muted, FontStyle.Normal);
-        Btn(info.transform, "hideEndlessLockInfo", "OK", BC, new Vector2(0, -36), new Vector2(320, 100), modes.hideEndlessLockInfo, primary: true);
+        // The lock explanation is modal like a popup, on the popup canvas: a dimmed backdrop that takes the clicks, an
+        // opaque panel (the cards must not show through its text) and the focus on OK, so Enter closes it.
+        var info = Node(c.PopupLayer, "EndlessModeInfo");
+        info.AddComponent<Image>().color = Backdrop;
+        var infoFocus = info.AddComponent<MenuFocus>();
+        infoFocus.isPopup = true;
+        var infoPanel = Sheet(info.transform, "Panel", MC, new Vector2(0, 40), new Vector2(960, 460));
+        infoPanel.GetComponent<Image>().color = Color.FromBytes(13, 17, 24);
+        Icon(infoPanel.transform, "Icon", "mountain", TC, new Vector2(0, 40), 110, Amber);
+        Label(infoPanel.transform, "Title", "MOUNTAIN LEVELS", TC, new Vector2(0, 160), new Vector2(900, 70), 56, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
+        Label(infoPanel.transform, "Text", "Win levels 1 to 3 in LEVELS mode and the winter passes open.", TC, new Vector2(0, 236), new Vector2(820, 90), 34, TextAnchor.UpperCenter, Muted, FontStyle.Normal);
+        infoFocus.first = Btn(infoPanel.transform, "hideEndlessLockInfo", "OK", BC, new Vector2(0, -36), new Vector2(320, 100), modes.hideEndlessLockInfo, primary: true);
         info.SetActive(false);
         modes.endlessModeInfo = info;
         c.BackKey.overlays.Add(info);

@@ -87,6 +87,31 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void The_mountain_lock_explanation_is_modal_takes_the_focus_and_closes_with_Enter_or_Escape()
+    {
+        using var run = new MenuRun(d => d.LastUnlockedLevel = 1);
+        run.Click("StartMenuDrive");
+        run.Click("showEndlessLockInfo");
+        run.Host.Step();
+        Assert.True(run.Visible("EndlessModeInfo"));
+        Assert.Equal("hideEndlessLockInfo", UISystem.Current.Focused?.name);
+        // The arrows cannot walk the focus onto the mode cards beneath the open explanation.
+        run.Tap(KeyCode.LeftArrow);
+        Assert.Equal("hideEndlessLockInfo", UISystem.Current.Focused?.name);
+        run.Tap(KeyCode.Return);
+        Assert.False(run.Visible("EndlessModeInfo"));
+        Assert.True(run.Visible("MODE_SELCT_MENU"));
+
+        run.Click("showEndlessLockInfo");
+        run.Tap(KeyCode.Escape);
+        Assert.False(run.Visible("EndlessModeInfo"));
+        Assert.True(run.Visible("MODE_SELCT_MENU"));
+        run.Host.Step();
+        Assert.NotNull(UISystem.Current.Focused);
+        Assert.True(UISystem.Current.Focused.transform.IsChildOf(UiDriver.Find("MODE_SELCT_MENU").transform));
+    }
+
+    [Fact]
     public void Level_buttons_take_one_of_four_looks_and_locked_ones_cannot_be_pressed()
     {
         using var run = new MenuRun(d => { d.LastUnlockedLevel = 3; d.currentSelectLevel = 2; }, videoReady: true);
