@@ -42,6 +42,17 @@ public static class EngineBench
             // Subtract two empty frames so the figure is the calls themselves.
             double empty = Measure.MedianMs(() => { host.Step(); host.Step(); }, 50, 5);
             Measure.Print("engine.invoke_10000_ms", ms - empty, "ms");
+
+            // The same with delays spread over a second, so every call goes through the time-ordered queue.
+            var rng = new System.Random(7);
+            var delays = Enumerable.Range(0, 10000).Select(_ => (float)rng.NextDouble()).ToArray();
+            double spread = Measure.MedianMs(() =>
+            {
+                for (int i = 0; i < 10000; i++) t.Invoke(nameof(Target.Hit), delays[i]);
+                host.Step(52); // 1.04 s at 0.02 s a frame: all are due
+            }, 20, 3);
+            double frames = Measure.MedianMs(() => host.Step(52), 20, 3);
+            Measure.Print("engine.invoke_10000_spread_ms", spread - frames, "ms");
         }
 
         // Instantiate a 50-object template (a truck-sized hierarchy with a component on each object).

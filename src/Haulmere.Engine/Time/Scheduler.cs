@@ -51,7 +51,7 @@ internal sealed class Scheduler
 
     public Scheduler(GameRuntime rt) => this.rt = rt;
 
-    public int Pending => count;
+    public int Pending => count + soonCount;
 
     public void Schedule(Behaviour target, string methodName, float delay, float rate)
     {
@@ -71,7 +71,46 @@ internal sealed class Scheduler
         e.due = rt.Time.time + Math.Max(0f, delay); e.rate = rate;
         e.frameScheduled = rt.Time.frameCount;
         e.allGen = book.allGen; e.nameGen = slot.gen;
-        Push(new Node { due = e.due, seq = ++seq, e = e });
+        var node = new Node { due = e.due, seq = ++seq, e = e };
+        // Calls for the next frame (delay 0) are the common case: they arrive in (due, seq) order, so a FIFO holds them
+        // and RunDue merges it with the heap, keeping the exact order without a heap operation each.
+        if (delay <= 0f && (soonCount == 0 || !Less(node, soon[(soonHead + soonCount - 1) % soon.Length]))) PushSoon(node);
+        else Push(node);
+    }
+
+    Node[] soon = new Node[256];
+    int soonHead, soonCount;
+
+    void PushSoon(Node n)
+    {
+        if (soonCount == soon.Length)
+        {
+            var bigger = new Node[soon.Length * 2];
+            for (int i = 0; i < soonCount; i++) bigger[i] = soon[(soonHead + i) % soon.Length];
+            soon = bigger; soonHead = 0;
+        }
+        soon[(soonHead + soonCount) % soon.Length] = n;
+        soonCount++;
+    }
+
+    Node PopSoon()
+    {
+        var n = soon[soonHead];
+        soon[soonHead] = default;
+        soonHead = (soonHead + 1) % soon.Length;
+        soonCount--;
+        return n;
+    }
+
+    /// <summary>The next call in (due, sequence) order from the heap and the FIFO, if it is due by <paramref name="now"/>.</summary>
+    bool TakeDue(double now, out Node node)
+    {
+        bool heapDue = count > 0 && heap[0].due <= now;
+        bool soonDue = soonCount > 0 && soon[soonHead].due <= now;
+        if (heapDue && (!soonDue || Less(heap[0], soon[soonHead]))) { node = Pop(); return true; }
+        if (soonDue) { node = PopSoon(); return true; }
+        node = default;
+        return false;
     }
 
     public void Cancel(Behaviour target, string name)
@@ -101,9 +140,8 @@ internal sealed class Scheduler
     {
         double now = rt.Time.time;
         long frame = rt.Time.frameCount;
-        while (count > 0 && heap[0].due <= now)
+        while (TakeDue(now, out var node))
         {
-            var node = Pop();
             var e = node.e;
             var book = e.book;
             var target = book.owner;

@@ -41,6 +41,26 @@ public class SchedulingTests
         public void Hit() => calls++;
     }
 
+    public class Orderer : Behaviour
+    {
+        public List<string> order = new();
+        public void A() => order.Add("A"); public void B() => order.Add("B");
+        public void C() => order.Add("C"); public void D() => order.Add("D");
+    }
+
+    [Fact]
+    public void Calls_due_in_the_same_frame_run_by_due_time_then_in_the_order_they_were_made()
+    {
+        using var host = new HeadlessHost(0.05f);
+        var o = new GameObject("o").AddComponent<Orderer>();
+        o.Invoke(nameof(Orderer.A), 0.02f);
+        o.Invoke(nameof(Orderer.B), 0f);
+        o.Invoke(nameof(Orderer.C), 0.02f);
+        o.Invoke(nameof(Orderer.D), 0f);
+        host.Step();
+        Assert.Equal(new[] { "B", "D", "A", "C" }, o.order);
+    }
+
     [Fact]
     public void Repeating_calls_follow_game_time_and_cancel_stops_them()
     {
