@@ -17,6 +17,7 @@ public class EnvironmentLoaderTests
         Assert.NotEmpty(data.StartPoints);
         Assert.NotEmpty(data.Coins);
         Assert.NotEmpty(data.Props);
+        Assert.NotEmpty(data.Water); // every landscape has water volumes (lakes, rivers, a mountain tarn)
         Assert.All(data.Dressings, d => Assert.True(d.SunDirection.Y < 0));
     }
 
