@@ -151,13 +151,18 @@ public static class LevelScene
         go.transform.SetParent(follower, false);
         go.transform.localPosition = new Vector3(0, 4.2f, 0);
         var amber = Color.FromBytes(255, 179, 0);
-        new LowPolyMesh()
+        var model = new LowPolyMesh()
             .Box(new Vector3(0, 0, -0.5f), new Vector3(0.45f, 0.2f, 1.3f), amber)
             .Triangle(new Vector3(-0.75f, 0.1f, 0.15f), new Vector3(0, 0.1f, 1.1f), new Vector3(0.75f, 0.1f, 0.15f), amber)
             .Triangle(new Vector3(0.75f, -0.1f, 0.15f), new Vector3(0, -0.1f, 1.1f), new Vector3(-0.75f, -0.1f, 0.15f), amber)
-            .Attach(go.transform, "ArrowModel", null, new Material(Color.white) { emissionColor = amber * 0.4f }).castShadows = false;
+            .Attach(go.transform, "ArrowModel", null, new Material(Color.white) { emissionColor = amber * 0.4f });
+        model.castShadows = false;
+        // The chase camera sits about level with the arrow: flat, it would be seen edge-on as a thin line. Raising its tip
+        // turns its face to the camera behind (the pointer itself only turns and looks at the target).
+        model.transform.localRotation = VectorMath.Euler(-35f, 0f, 0f);
         var helper = go.AddComponent<Helper>();
         helper.DistanceToHide = 8f;
+        go.AddComponent<GuideArrowReshow>().pointer = helper;
     }
 
     /// <summary>
