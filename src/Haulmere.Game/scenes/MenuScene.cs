@@ -146,11 +146,13 @@ public static partial class MenuScene
     static void BuildTopBar(Ctx c, Transform canvas)
     {
         var bar = Node(canvas, "TopBar");
-        var gold = Box(bar.transform, "GoldChip", TR, new Vector2(-48, 30), new Vector2(300, 92), CardFill, 0.5f, 2f);
-        c.Menu.PlayerGoldText = Amount(gold.transform, "PlayerGoldText", "coin", GoldTint, ML, new Vector2(20, 0), new Vector2(270, 66), 50);
-        var cash = Box(bar.transform, "CashChip", TR, new Vector2(-372, 30), new Vector2(300, 92), CardFill, 0.5f, 2f);
-        c.Menu.PlayerCashText = Amount(cash.transform, "PlayerCashText", "cash", CashTint, ML, new Vector2(20, 0), new Vector2(270, 66), 50);
-        var rank = Box(bar.transform, "RankChip", TR, new Vector2(-696, 30), new Vector2(240, 92), CardFill, 0.5f, 2f);
+        // Gold and cash keep to the right of the top centre, where the mode, level and garage menus show the standard banner.
+        var gold = Box(bar.transform, "GoldChip", TR, new Vector2(-48, 30), new Vector2(280, 92), CardFill, 0.5f, 2f);
+        c.Menu.PlayerGoldText = Amount(gold.transform, "PlayerGoldText", "coin", GoldTint, ML, new Vector2(20, 0), new Vector2(250, 66), 50);
+        var cash = Box(bar.transform, "CashChip", TR, new Vector2(-348, 30), new Vector2(280, 92), CardFill, 0.5f, 2f);
+        c.Menu.PlayerCashText = Amount(cash.transform, "PlayerCashText", "cash", CashTint, ML, new Vector2(20, 0), new Vector2(250, 66), 50);
+        // The rank sits at the left, beside the back button: at the right it was under the banner.
+        var rank = Box(bar.transform, "RankChip", TL, new Vector2(312, 30), new Vector2(240, 92), CardFill, 0.5f, 2f);
         Icon(rank.transform, "Icon", "star", ML, new Vector2(18, 0), 54, Amber);
         Label(rank.transform, "Caption", "RANK", ML, new Vector2(80, 0), new Vector2(90, 40), 28, TextAnchor.MiddleLeft, Muted);
         c.Menu.PlayerRankText = Label(rank.transform, "PlayerRankText", "1", MR, new Vector2(-22, 0), new Vector2(70, 66), 50, TextAnchor.MiddleRight, Paper, FontStyle.Black);
