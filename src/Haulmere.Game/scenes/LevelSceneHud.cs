@@ -76,6 +76,7 @@ public static class LevelSceneHud
         var objectiveText = UIFactory.Label(objective.transform, "MissionText", "", Centre, Vector2.Zero, new Vector2(860, 84), 30);
         objectiveText.fontStyle = FontStyle.Normal;
         hud.Mission = objective.AddComponent<MissionStatementController>();
+        objective.AddComponent<ObjectiveBannerClearance>();
 
         // Speed, bottom centre between the pedals and the steering.
         var speedPanel = UIFactory.Panel(root, "SpeedPanel", BottomCentre, new Vector2(0, -40), new Vector2(260, 150), Panel, 0.3f);
