@@ -139,10 +139,8 @@ public partial class VehicleController : Behaviour
             gasInput = controls.gasInput; brakeInput = controls.brakeInput; steerInput = controls.steerInput;
             handbrakeInput = controls.handbrakeInput; boostInput = controls.nitroInput;
         }
-        else if (controls != null)
+        else if (controls != null && controls.isHandBreakByGameOver)
         {
-            // The scene holds its controls back (the start countdown, a free drive before its start button, a level's
-            // end): the truck waits on its handbrake rather than taking the keyboard or rolling away down the slope.
             gasInput = brakeInput = steerInput = boostInput = 0; handbrakeInput = 1f;
         }
         else
