@@ -25,4 +25,23 @@ public class DriveControlsTests
         Assert.Equal(arrows, controls.rightButton.gameObject.activeSelf);
         Assert.Equal(wheelShown, controls.steeringWheel.gameObject.activeSelf);
     }
+
+    [Fact]
+    public void While_the_scene_holds_its_controls_back_the_truck_ignores_the_keys_and_stays_on_its_handbrake()
+    {
+        using var d = new TrackDriver(0);
+        var controls = DriveControlsUi.Build();
+        controls.disableControlles();
+        controls.enabled = false; // as a level scene has them during the start countdown
+        d.Place(new System.Numerics.Vector3(0, 0.1f, -150f), 0f);
+        d.Host.RunFor(0.5f);
+        d.Hold(3f, KeyCode.W, KeyCode.D);
+        Assert.True(MathF.Abs(d.SpeedKmh) < 1f, $"{d.SpeedKmh} km/h with the controls held back");
+        Assert.Equal(1f, d.Car.handbrakeInput);
+
+        controls.enabled = true;
+        controls.enableControlles();
+        d.Hold(3f, KeyCode.W);
+        Assert.True(d.SpeedKmh > 15f, $"{d.SpeedKmh} km/h once released");
+    }
 }

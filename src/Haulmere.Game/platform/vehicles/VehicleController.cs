@@ -139,8 +139,10 @@ public partial class VehicleController : Behaviour
             gasInput = controls.gasInput; brakeInput = controls.brakeInput; steerInput = controls.steerInput;
             handbrakeInput = controls.handbrakeInput; boostInput = controls.nitroInput;
         }
-        else if (controls != null && controls.isHandBreakByGameOver)
+        else if (controls != null)
         {
+            // The scene holds its controls back (the start countdown, a free drive before its start button, a level's
+            // end): the truck waits on its handbrake rather than taking the keyboard or rolling away down the slope.
             gasInput = brakeInput = steerInput = boostInput = 0; handbrakeInput = 1f;
         }
         else
@@ -209,11 +211,14 @@ public partial class VehicleController : Behaviour
         steerSmoothed = Mathf.MoveTowards(steerSmoothed, steerInput, steeringSpeed * dt);
         currentSteerAngle = steerSmoothed * lockAngle;
 
+        // Hill hold: a truck standing still with no pedal pressed stays put instead of rolling down a slope.
+        bool hold = isGrounded && gasInput < 0.05f && brakeInput < 0.05f && MathF.Abs(v) < 0.5f;
         foreach (var w in wheels)
         {
             w.motorTorque = IsDriven(w) ? wheelTorque : 0f;
             float b = braking * brakeTorque;
             if (handbrakeInput > 0.01f) b = MathF.Max(b, handbrakeInput * handbrakeTorque);
+            if (hold) b = MathF.Max(b, handbrakeTorque);
             w.brakeTorque = b;
             w.steerAngle = IsSteered(w) ? currentSteerAngle : 0f;
         }
