@@ -101,6 +101,11 @@ public static class TestTrackScene
         track.Camera.TPSHeight = track.Camera.TPSOriginalHeight = WithTrailer ? cfg.towHeight : cfg.height;
 
         track.Controls = DriveControlsUi.Build();
+        new GameObject("TruckPicker").AddComponent<TestTrackTruckPicker>();
+        var hintCanvas = UIFactory.Canvas("TestTrackHints", 5);
+        var hint = UIFactory.Label(hintCanvas.transform, "Hint", $"{t.Name}   ·   1-5 truck   ·   T trailer   ·   C camera",
+            new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1200, 56), 30);
+        hint.fontStyle = FontStyle.Bold;
         Last = track;
     }
 
@@ -170,5 +175,16 @@ public static class TestTrackScene
         }
         posts.Attach(go.transform, "CirclePosts");
         return path;
+    }
+}
+
+/// <summary>Keys 1 to 5 put the next truck on the test track, T couples or uncouples the trailer: the scene reloads with it.</summary>
+public sealed class TestTrackTruckPicker : Behaviour
+{
+    public override void Update()
+    {
+        for (int i = 0; i < 5; i++)
+            if (Input.GetKeyDown(KeyCode.Alpha1 + i)) { TestTrackScene.TruckIndex = i; SceneManager.LoadScene(TestTrackScene.Name); return; }
+        if (Input.GetKeyDown(KeyCode.T)) { TestTrackScene.WithTrailer = !TestTrackScene.WithTrailer; SceneManager.LoadScene(TestTrackScene.Name); }
     }
 }
