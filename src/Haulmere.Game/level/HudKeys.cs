@@ -2,12 +2,17 @@ using Haulmere.Engine;
 
 namespace Haulmere.Game;
 
-/// <summary>The level's keys: Escape (or the gamepad's Start) opens the pause menu, and closes it again when it is open.</summary>
+/// <summary>
+/// The level's keys: Escape (or the gamepad's Start) opens the pause menu, and closes it again when it is open; on the
+/// results screen Escape (or B) goes back.
+/// </summary>
 public class HudKeys : Behaviour
 {
     public override void Update()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.B);
+        if (!back && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        if (back && ResultsBack()) return;
         var spawner = VehicleSpawner.instance;
         if (spawner == null || spawner.PauseMenu == null) return;
         var pause = spawner.PauseMenu;
@@ -18,6 +23,20 @@ public class HudKeys : Behaviour
             return;
         }
         if (MConstants.isGameOver) return;
+        if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return; // B alone does not pause
         spawner.PauseGame();
+    }
+
+    /// <summary>On the results screen the back key closes an open question, or else leaves for the menu (as Continue does).</summary>
+    static bool ResultsBack()
+    {
+        var hud = HudMenuManager.instance;
+        var screen = hud != null && hud.gameOverMenu != null && hud.gameOverMenu.activeInHierarchy
+            ? hud.gameOverMenu.GetComponentInChildren<GameOverMenuManager>() : null;
+        if (screen == null) return false;
+        if (screen.RateUsUI != null && screen.RateUsUI.activeInHierarchy) screen.closeRateUs();
+        else if (screen.SkipUI != null && screen.SkipUI.activeInHierarchy) screen.skipLevelNoClick();
+        else screen.Continue();
+        return true;
     }
 }

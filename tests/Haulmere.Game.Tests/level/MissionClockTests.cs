@@ -88,6 +88,11 @@ public class MissionClockTests
         Assert.True(p.GameOverShown);
         Assert.Equal("Time Over!", p.FailReason);
         Assert.Equal(1f, Time.timeScale);
+
+        // Escape on the results screen goes back to the menu, as its continue button does.
+        p.Host.Runtime.Input.TapKey(KeyCode.Escape);
+        Assert.True(p.RunUntil(() => SceneManager.GetActiveScene().name == "UIScene", 5f));
+        Assert.True(p.RunUntil(() => UiDriver.IsVisible(GameObject.Find("MODE_SELCT_MENU")), 2f), "the menu reopens on mode selection");
     }
 
     [Fact]
