@@ -99,6 +99,9 @@ public class GameOverMenuManager : Behaviour
         data.PlayerCash += cash;
         data.xpoints += xp;
         store.Save();
+        // The HUD's gold counter stays visible behind the results: show the balance with the reward in it.
+        var counter = HudMenuManager.instance != null ? HudMenuManager.instance.goldText : null;
+        if (counter != null) counter.text = data.PlayerGold.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
         if (AdsManager.instance != null) AdsManager.instance.RemoveBanner();
     }

@@ -47,6 +47,7 @@ public class GameOverMenuManagerTests
         Assert.Equal(rig.Data.PlayerGold, saved.PlayerGold);
         Assert.Equal(rig.Data.PlayerCash, saved.PlayerCash);
         Assert.Equal(rig.Data.xpoints, saved.xpoints);
+        Assert.Equal(rig.Data.PlayerGold.ToString(), rig.Hud.goldText.text); // the counter behind the results
     }
 
     [Fact]
