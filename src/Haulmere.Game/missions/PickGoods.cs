@@ -8,9 +8,6 @@ namespace Haulmere.Game;
 /// </summary>
 public class PickGoods : Behaviour
 {
-    /// <summary>Ring fill per second of a truck collider inside: full in 0.375 s.</summary>
-    public const float FillRate = 4f / 1.5f;
-
     public Image pickRadial;
     public PassengersSitting[] passenger = Array.Empty<PassengersSitting>();
     public bool hidePassengar;
@@ -49,36 +46,25 @@ public class PickGoods : Behaviour
         if (cam != null) cam.enabled = on;
     }
 
-    static bool IsTruck(Collider other) => other != null && other.gameObject.CompareTag("PlayerCollider");
-
     public override void OnTriggerEnter(Collider other)
     {
-        if (!IsTruck(other)) return;
+        if (!PickZoneRing.IsTruck(other)) return;
         isReady = true;
-        if (pickRadial != null) pickRadial.fillAmount = 0f;
-        ShowRing(true);
+        PickZoneRing.Enter(pickRadial);
     }
 
     public override void OnTriggerStay(Collider other)
     {
-        if (!IsTruck(other)) return;
+        if (!PickZoneRing.IsTruck(other)) return;
         isReady = true;
-        ShowRing(true);
-        if (pickRadial != null) pickRadial.fillAmount += Time.fixedDeltaTime / 1.5f * 4f;
+        PickZoneRing.Stay(pickRadial, 4f);
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!IsTruck(other)) return;
+        if (!PickZoneRing.IsTruck(other)) return;
         isReady = false;
-        ShowRing(false);
-        if (pickRadial != null) pickRadial.fillAmount = 0f;
-    }
-
-    static void ShowRing(bool on)
-    {
-        var hud = HudMenuManager.instance;
-        if (hud != null) MissionTruck.SetActive(hud.pickProgress, on);
+        PickZoneRing.Exit(pickRadial);
     }
 
     public override void Update()
@@ -102,7 +88,7 @@ public class PickGoods : Behaviour
         if (zoneCollider != null) zoneCollider.enabled = false;
         var marker = GetComponent<MeshRenderer>();
         if (marker != null) marker.enabled = false;
-        ShowRing(false);
+        PickZoneRing.Show(false);
 
         var ctl = MissionTruck.Controller(player);
         if (ctl != null) ctl.canControl = false;

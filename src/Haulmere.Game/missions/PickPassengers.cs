@@ -34,36 +34,25 @@ public class PickPassengers : Behaviour
         MissionTruck.SetActive(GoodsToPick, !hidePassengar);
     }
 
-    static bool IsTruck(Collider other) => other != null && other.gameObject.CompareTag("PlayerCollider");
-
     public override void OnTriggerEnter(Collider other)
     {
-        if (!IsTruck(other)) return;
+        if (!PickZoneRing.IsTruck(other)) return;
         isReady = true;
-        if (pickRadial != null) pickRadial.fillAmount = 0f;
-        ShowRing(true);
+        PickZoneRing.Enter(pickRadial);
     }
 
     public override void OnTriggerStay(Collider other)
     {
-        if (!IsTruck(other)) return;
+        if (!PickZoneRing.IsTruck(other)) return;
         isReady = true;
-        ShowRing(true);
-        if (pickRadial != null) pickRadial.fillAmount += Time.fixedDeltaTime / 1.5f * 5f;
+        PickZoneRing.Stay(pickRadial, 5f);
     }
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!IsTruck(other)) return;
+        if (!PickZoneRing.IsTruck(other)) return;
         isReady = false;
-        ShowRing(false);
-        if (pickRadial != null) pickRadial.fillAmount = 0f;
-    }
-
-    static void ShowRing(bool on)
-    {
-        var hud = HudMenuManager.instance;
-        if (hud != null) MissionTruck.SetActive(hud.pickProgress, on);
+        PickZoneRing.Exit(pickRadial);
     }
 
     public override void Update()
@@ -98,7 +87,7 @@ public class PickPassengers : Behaviour
             truck.position = new Vector3(p.X, truck.position.Y, p.Z);
             truck.rotation = parkPosition.rotation;
         }
-        ShowRing(false);
+        PickZoneRing.Show(false);
 
         if (ctl != null) ctl.canControl = false;
         var body = MissionTruck.Body(player);
