@@ -15,6 +15,14 @@ public static class GameScenes
         ServicesPreviewScene.Register(rt);
     }
 
+    /// <summary>The names a run may start on (<c>--scene</c>), in registration order.</summary>
+    public static IReadOnlyList<string> KnownNames()
+    {
+        var rt = new GameRuntime();
+        RegisterAll(rt);
+        return rt.Scenes.RegisteredNames.ToList();
+    }
+
     /// <summary>A runtime with every scene registered, started on the splash (or the named scene).</summary>
     public static void Boot(GameRuntime rt, string firstScene = null)
     {

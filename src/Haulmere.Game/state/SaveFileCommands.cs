@@ -21,54 +21,70 @@ public static class SaveFileCommands
         if (args == null || args.Length < 2 || (args[0] != "save" && args[0] != "promo"))
             return UsageError(stderr);
         bool save = args[0] == "save";
-        string command = $"{args[0]} {args[1]}";
+        return args[1] switch
+        {
+            "dump" when args.Length == 3 => Dump(save, args[2], stdout, stderr),
+            "write" when args.Length == 4 => Write(save, args[2], args[3], stdout, stderr),
+            _ => UsageError(stderr),
+        };
+    }
+
+    /// <summary><c>save dump FILE</c> (<paramref name="save"/>) or <c>promo dump FILE</c>: the file as JSON on stdout.</summary>
+    public static int Dump(bool save, string file, TextWriter stdout, TextWriter stderr)
+    {
         string what = save ? "saved game" : "promo file";
+        return Guard(save ? "save dump" : "promo dump", stderr, () =>
+        {
+            byte[] data = ReadFile(file, NrbfCodec.MaxStreamBytes);
+            string json;
+            try
+            {
+                json = save ? SaveJson.ToJson(SaveGameCodec.Decode(data)) : SaveJson.ToJson(PromoCodec.Decode(data));
+            }
+            catch (NrbfFormatException e)
+            {
+                throw new CommandFailure($"'{file}' is not a readable {what}: {e.Message}");
+            }
+            stdout.WriteLine(json);
+        });
+    }
+
+    /// <summary><c>save write JSON OUT</c> or <c>promo write JSON OUT</c>: the file that the JSON describes.</summary>
+    public static int Write(bool save, string json, string output, TextWriter stdout, TextWriter stderr)
+    {
+        string what = save ? "saved game" : "promo file";
+        return Guard(save ? "save write" : "promo write", stderr, () =>
+        {
+            // Editors on some systems start the file with a byte-order mark; it is not JSON.
+            string text = System.Text.Encoding.UTF8.GetString(ReadFile(json, MaxJsonBytes)).TrimStart('\uFEFF');
+            byte[] encoded;
+            try
+            {
+                encoded = save ? SaveGameCodec.Encode(SaveJson.ParseSave(text)) : PromoCodec.Encode(SaveJson.ParsePromo(text));
+            }
+            catch (SaveJsonException e)
+            {
+                throw new CommandFailure($"'{json}' does not describe a {what}: {e.Message}");
+            }
+            try
+            {
+                AtomicFile.WriteAllBytes(output, encoded);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new CommandFailure($"cannot write '{output}': {e.Message}");
+            }
+            stdout.WriteLine($"wrote {output} ({encoded.Length} bytes)");
+        });
+    }
+
+    private static int Guard(string command, TextWriter stderr, Action body)
+    {
+        ArgumentNullException.ThrowIfNull(stderr);
         try
         {
-            switch (args[1])
-            {
-                case "dump" when args.Length == 3:
-                {
-                    byte[] data = ReadFile(args[2], NrbfCodec.MaxStreamBytes);
-                    string json;
-                    try
-                    {
-                        json = save ? SaveJson.ToJson(SaveGameCodec.Decode(data)) : SaveJson.ToJson(PromoCodec.Decode(data));
-                    }
-                    catch (NrbfFormatException e)
-                    {
-                        throw new CommandFailure($"'{args[2]}' is not a readable {what}: {e.Message}");
-                    }
-                    stdout.WriteLine(json);
-                    return 0;
-                }
-                case "write" when args.Length == 4:
-                {
-                    // Editors on some systems start the file with a byte-order mark; it is not JSON.
-                    string text = System.Text.Encoding.UTF8.GetString(ReadFile(args[2], MaxJsonBytes)).TrimStart('\uFEFF');
-                    byte[] encoded;
-                    try
-                    {
-                        encoded = save ? SaveGameCodec.Encode(SaveJson.ParseSave(text)) : PromoCodec.Encode(SaveJson.ParsePromo(text));
-                    }
-                    catch (SaveJsonException e)
-                    {
-                        throw new CommandFailure($"'{args[2]}' does not describe a {what}: {e.Message}");
-                    }
-                    try
-                    {
-                        AtomicFile.WriteAllBytes(args[3], encoded);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-                    {
-                        throw new CommandFailure($"cannot write '{args[3]}': {e.Message}");
-                    }
-                    stdout.WriteLine($"wrote {args[3]} ({encoded.Length} bytes)");
-                    return 0;
-                }
-                default:
-                    return UsageError(stderr);
-            }
+            body();
+            return 0;
         }
         catch (CommandFailure failure)
         {

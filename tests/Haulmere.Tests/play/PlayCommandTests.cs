@@ -103,12 +103,15 @@ public class PlayCommandTests
     [InlineData("--mode RACE --level 2", "--mode takes")]
     [InlineData("--mode LEVEL", "--level is needed")]
     [InlineData("--mode LEVEL --level 2 --frame-time 5", "--frame-time takes")]
-    [InlineData("--mode LEVEL --level 2 --bogus", "unknown argument")]
-    public void Bad_arguments_are_refused_with_the_usage(string args, string message)
+    [InlineData("--mode LEVEL --level 2 --bogus", "Unrecognized command or argument '--bogus'")]
+    public void Bad_arguments_are_refused_in_one_line_that_points_at_the_help(string args, string message)
     {
         var r = GameProcess.Run(new[] { "play" }.Concat(args.Split(' ')), windowed: false, timeoutSeconds: 60);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.StdErr);
-        Assert.Contains("usage: Haulmere play", r.StdErr);
+        Assert.Equal($"Haulmere play: ", r.StdErr[..15]);
+        Assert.EndsWith("('Haulmere play --help' lists the options)", r.StdErr.TrimEnd());
+        Assert.Single(r.StdErr.TrimEnd().Split('\n'));
+        Assert.Empty(r.StdOut);
     }
 }
