@@ -203,6 +203,18 @@ public static class GameCommandLine
                 return 0;
             },
         };
+        var env = new Option<int>("--env")
+        {
+            Description = "The landscape, as the environment cards pick it: 1 arctic, 2 green land, 3 winter mountain (default: the level's own)",
+            HelpName = "1|2|3",
+            CustomParser = r =>
+            {
+                var text = Single(r);
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= 3) return n;
+                r.AddError($"--env takes 1 (arctic), 2 (green land) or 3 (winter mountain), got '{text}'");
+                return 0;
+            },
+        };
         var autopilot = new Option<bool>("--autopilot") { Description = "The autopilot drives" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as the machine allows" };
         var dataDir = DataDirOption();
@@ -211,7 +223,7 @@ public static class GameCommandLine
         var size = SizeOption();
         var script = ScriptOption("In a window: run a script of actions during the level");
         var verbose = VerboseOption();
-        foreach (var o in new Option[] { mode, level, autopilot, headless, dataDir, frameTime, maxSeconds, size, script, verbose }) play.Add(o);
+        foreach (var o in new Option[] { mode, level, env, autopilot, headless, dataDir, frameTime, maxSeconds, size, script, verbose }) play.Add(o);
         play.Validators.Add(r =>
         {
             if (r.GetResult(level) == null && r.GetValue(mode) != MConstants.GAME_MODES.FREE) r.AddError("--level is needed (or --mode FREE)");
@@ -224,6 +236,7 @@ public static class GameCommandLine
             {
                 Mode = r.GetValue(mode),
                 Level = r.GetResult(level) == null ? 1 : r.GetValue(level),
+                Environment = r.GetResult(env) == null ? 0 : r.GetValue(env),
                 Autopilot = r.GetValue(autopilot),
                 Headless = r.GetValue(headless),
                 DataDir = DataDir(r.GetValue(dataDir)),

@@ -4,7 +4,7 @@ using Haulmere.Game;
 namespace Haulmere;
 
 /// <summary>
-/// <c>play --mode LEVEL|MOUNTAIN_LEVELS --level N [--autopilot] [--headless] [--data-dir DIR] [--frame-time S] [--max-seconds S]</c>:
+/// <c>play --mode LEVEL|MOUNTAIN_LEVELS --level N [--env 1|2|3] [--autopilot] [--headless] [--data-dir DIR] [--frame-time S] [--max-seconds S]</c>:
 /// plays one level as the menu starts it. Headless it runs the level to its game-over screen and prints one JSON line
 /// with the result; in a window the player drives (or watches the autopilot).
 /// </summary>
@@ -15,6 +15,8 @@ public static class PlayCommand
     {
         public MConstants.GAME_MODES Mode = MConstants.GAME_MODES.LEVEL;
         public int Level = 1;
+        /// <summary>The landscape, as an environment card picks it: 1 arctic, 2 green land, 3 winter mountain; 0 by the level.</summary>
+        public int Environment;
         public bool Autopilot, Headless, Verbose;
         public string DataDir;
         public float FrameTime = 0.05f;
@@ -31,13 +33,8 @@ public static class PlayCommand
         try
         {
             using var host = new HeadlessHost(a.FrameTime, platform);
-            LevelRunResult result;
-            if (a.Autopilot) result = LevelRun.Play(host, a.Mode, a.Level, autopilot: true, maxSceneSeconds: a.MaxSeconds);
-            else
-            {
-                // Without a driver nobody moves: the level runs until its clock (or the time allowed) ends it.
-                result = LevelRun.Play(host, a.Mode, a.Level, autopilot: false, maxSceneSeconds: a.MaxSeconds);
-            }
+            // Without the autopilot nobody drives: the level runs until its clock (or the time allowed) ends it.
+            var result = LevelRun.Play(host, a.Mode, a.Level, autopilot: a.Autopilot, maxSceneSeconds: a.MaxSeconds, environment: a.Environment);
             Console.WriteLine(result.ToJson());
             return result.Ended ? 0 : 1;
         }
@@ -55,7 +52,7 @@ public static class PlayCommand
         if (a.ScriptPath != null && !GameCommandLine.TryLoadScript(a.ScriptPath, Console.Error, out script)) return 1;
         return DesktopGame.Run(options, script, rt =>
         {
-            LevelRun.Start(rt, a.Mode, a.Level, a.Autopilot);
+            LevelRun.Start(rt, a.Mode, a.Level, a.Autopilot, environment: a.Environment);
             if (a.Autopilot)
                 rt.SceneSwapped += () => { if (LevelsManager.instance != null && EngineObject.FindObjectOfType<Autopilot>() == null) LevelRun.AddAutopilot(); };
         });

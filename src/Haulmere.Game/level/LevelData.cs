@@ -78,8 +78,6 @@ public sealed class LevelDefinition
     public MissionZoneData Zone;
     public ParkingFinishData ParkingFinish;
     public LapsData Laps;
-    /// <summary>Made up by the loader for a level number the file does not describe.</summary>
-    public bool Generated;
 
     public bool IsSurvival => Kind == MissionKind.Survival;
     public bool HasZone => Kind is MissionKind.Goods or MissionKind.Passenger or MissionKind.TowPickup or MissionKind.TowDropoff;

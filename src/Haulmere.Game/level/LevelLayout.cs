@@ -90,13 +90,8 @@ public sealed class LevelLayout
     {
         LevelDataException Bad(string field, string problem) => new(fileName, d.Number, field, problem);
         var routes = terrain.Routes;
-        Route route;
-        if (d.Route == null) route = routes.FirstOrDefault(r => !r.Loop) ?? routes[0];
-        else
-        {
-            route = routes.FirstOrDefault(r => r.Name == d.Route);
-            if (route == null) throw Bad("route", $"no route '{d.Route}' in this environment (routes: {string.Join(", ", routes.Select(r => "'" + r.Name + "'"))})");
-        }
+        var route = routes.FirstOrDefault(r => r.Name == d.Route);
+        if (route == null) throw Bad("route", $"no route '{d.Route}' in this environment (routes: {string.Join(", ", routes.Select(r => "'" + r.Name + "'"))})");
         if (d.Truck >= truckCount) throw Bad("truck", $"there are {truckCount} trucks (0 to {truckCount - 1}), got {d.Truck}");
         if (d.LvlEnv >= Math.Max(1, dressingCount)) throw Bad("lvlEnv", $"this environment has {dressingCount} dressing(s), got {d.LvlEnv}");
         if (d.Kind == MissionKind.Laps && !route.Loop) throw Bad("route", $"a laps level needs a loop road; '{route.Name}' is not one");

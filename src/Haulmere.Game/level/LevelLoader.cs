@@ -4,8 +4,8 @@ namespace Haulmere.Game;
 
 /// <summary>
 /// Reads content/levels/NAME.json: the scene's ranks list and its levels. Every value is checked as it is read, and a bad
-/// one stops loading with a message naming the file, the level and the field. Level numbers the file leaves out get a
-/// small generated delivery, so every scene holds fifteen valid levels.
+/// one stops loading with a message naming the file, the level and the field. A scene file describes every level number
+/// from 1 to 15: a level left out would have nothing to play.
 /// </summary>
 public static class LevelLoader
 {
@@ -35,7 +35,9 @@ public static class LevelLoader
 
     public static LevelFile Load(string path) => Parse(Path.GetFileName(path), File.ReadAllText(path));
 
-    public static LevelFile Parse(string fileName, string json)
+    /// <summary>Reads a level file. <paramref name="complete"/> asks for all fifteen level numbers; tools and tests that
+    /// check single levels pass false and get null for the numbers the text leaves out.</summary>
+    public static LevelFile Parse(string fileName, string json, bool complete = true)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
@@ -62,7 +64,9 @@ public static class LevelLoader
             file.Levels[def.Number - 1] = def;
             i++;
         }
-        for (int n = 1; n <= LevelFile.LevelCount; n++) file.Levels[n - 1] ??= Generated(n);
+        var missing = Enumerable.Range(1, LevelFile.LevelCount).Where(n => file.Levels[n - 1] == null).ToArray();
+        if (complete && missing.Length > 0)
+            throw r.Bad("levels", $"every level number from 1 to {LevelFile.LevelCount} needs its level; missing: {string.Join(", ", missing)}");
         return file;
     }
 
@@ -154,20 +158,6 @@ public static class LevelLoader
         }
         return d;
     }
-
-    /// <summary>A short untimed delivery on the environment's first road, for level numbers a scene never plays.</summary>
-    public static LevelDefinition Generated(int number) => new()
-    {
-        Number = number,
-        Kind = MissionKind.Delivery,
-        Mission = "Drive the truck to the finish.",
-        Truck = 0,
-        Route = null,
-        Start = 10,
-        Checkpoints = new[] { 60f, 110f, 160f },
-        HideTrailer = true,
-        Generated = true,
-    };
 
     sealed class Reader
     {

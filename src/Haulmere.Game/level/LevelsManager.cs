@@ -32,15 +32,24 @@ public class LevelsManager : Behaviour
         instance = this;
         var mode = MConstants.CurrentGameMode;
         if (mode == MConstants.GAME_MODES.LEVEL || mode == MConstants.GAME_MODES.MOUNTAIN_LEVELS)
+        {
+            // The menus keep the number within 1 to 15; a number from anywhere else must not leave the scene without a level.
+            MConstants.CurrentLevelNumber = LevelNumbers.Clamp(MConstants.CurrentLevelNumber);
             CurrentLevel.gameObject.SetActive(true);
+        }
         var store = PlayerDataController.Instance;
         if (store != null && ranksList.Count >= 3)
             currentLevelsNumbersOfLaps = LapsForRank(ranksList, store.playerData.Rank);
     }
 
+    /// <summary>
+    /// Shows the current level's dressing. The mountain levels name theirs (clear sky or snowstorm); a level of the level
+    /// mode played on the winter mountain is that mountain level, so it gets the same dressing in either mode.
+    /// </summary>
     public override void Start()
     {
-        if (MConstants.CurrentGameMode != MConstants.GAME_MODES.MOUNTAIN_LEVELS) return;
+        var mode = MConstants.CurrentGameMode;
+        if (mode != MConstants.GAME_MODES.MOUNTAIN_LEVELS && mode != MConstants.GAME_MODES.LEVEL) return;
         int v = (int)CurrentLevel.lvlEnv;
         if (v >= 0 && v < Env.Length && Env[v] != null) Env[v].SetActive(true);
     }

@@ -5,7 +5,9 @@ namespace Haulmere.Game;
 /// <summary>
 /// The start of a drive. In free drive the controls wait for the mission panel's start button; in a level the scene's
 /// start binding runs a four-step countdown (a caption and an intro camera per step, two seconds of real time apart),
-/// but only on the first level of a run, since the step counter lives for the whole process.
+/// but only on the first level of a run, since the step counter lives for the whole process. The mission clock waits for
+/// the release: <see cref="MConstants.isGameStarted"/> is set when the controls are handed over, so the countdown's
+/// eight seconds never come off a level's time limit.
 /// </summary>
 public class ReadyToGO : Behaviour
 {
@@ -20,6 +22,17 @@ public class ReadyToGO : Behaviour
     public const float StepSeconds = 2f;
     public const int Steps = 4;
 
+    bool released;
+
+    /// <summary>Whether this scene's drive has begun (the controls were handed over).</summary>
+    public bool Released => released;
+
+    /// <summary>A level's clock waits for the release; the flag may still be set by the level played before.</summary>
+    public override void Awake()
+    {
+        if (MConstants.CurrentGameMode != MConstants.GAME_MODES.FREE) MConstants.isGameStarted = false;
+    }
+
     public override void Start()
     {
         if (MConstants.CurrentGameMode == MConstants.GAME_MODES.FREE)
@@ -33,7 +46,6 @@ public class ReadyToGO : Behaviour
                 rcMobileButton.enabled = false;
             }
         }
-        else MConstants.isGameStarted = true;
     }
 
     public void StartGame()
@@ -60,6 +72,8 @@ public class ReadyToGO : Behaviour
                 rcMobileButton.enableControlles();
             }
             if (blackImage != null) blackImage.SetActive(false);
+            released = true;
+            MConstants.isGameStarted = true;
             return;
         }
         if (blackImage != null)

@@ -12,4 +12,11 @@ public static class LevelEnvironments
         MConstants.GAME_MODES.LEVEL => Array.IndexOf(ArcticLevels, level) >= 0 ? 1 : 2,
         _ => 1,
     };
+
+    /// <summary>
+    /// The environment a level of a level mode is (re)started in: the one the player picked on an environment card, while
+    /// that choice stands, else the rule's. Retry and next level keep the player in the landscape they chose.
+    /// </summary>
+    public static int Of(MConstants.GAME_MODES mode, int level) =>
+        MConstants.ChosenEnvironment is >= 1 and <= 3 && mode != MConstants.GAME_MODES.FREE ? MConstants.ChosenEnvironment : For(mode, level);
 }

@@ -175,7 +175,7 @@ public class GameOverMenuManager : Behaviour
 
     public void Retry()
     {
-        if (MConstants.CurrentLevelNumber >= HighestLevel) MConstants.CurrentLevelNumber = HighestLevel;
+        MConstants.CurrentLevelNumber = LevelNumbers.Clamp(MConstants.CurrentLevelNumber);
         var hud = HudMenuManager.instance;
         if (hud != null) Show(hud.loading, true);
 
@@ -184,8 +184,10 @@ public class GameOverMenuManager : Behaviour
         switch (MConstants.CurrentGameMode)
         {
             case MConstants.GAME_MODES.FREE: environment = Haulmere.Engine.Random.Range(1, 3); break;
-            case MConstants.GAME_MODES.LEVEL: environment = LevelEnvironment(MConstants.CurrentLevelNumber); break;
-            case MConstants.GAME_MODES.MOUNTAIN_LEVELS: environment = 3; break;
+            // A landscape picked on an environment card stays picked for the retry and the next level.
+            case MConstants.GAME_MODES.LEVEL:
+            case MConstants.GAME_MODES.MOUNTAIN_LEVELS:
+                environment = LevelEnvironments.Of(MConstants.CurrentGameMode, MConstants.CurrentLevelNumber); break;
         }
         if (store != null)
         {
@@ -200,9 +202,6 @@ public class GameOverMenuManager : Behaviour
                 MConstants.CurrentGameMode == MConstants.GAME_MODES.MOUNTAIN_LEVELS ? "level_start_m" : "level_start",
                 new Dictionary<string, object> { ["level_index"] = MConstants.CurrentLevelNumber.ToString(CultureInfo.InvariantCulture) });
     }
-
-    /// <summary>The environment a level of the level mode plays in.</summary>
-    public static int LevelEnvironment(int level) => level is 2 or 4 or 7 or 8 or 10 or 12 or 15 ? 1 : 2;
 
     /// <summary>
     /// Goes on to the next level when the one just played is below the last unlocked one of the mode being played, else

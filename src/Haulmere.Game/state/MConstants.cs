@@ -22,6 +22,8 @@ public class MConstants : Behaviour
     public static bool isPassengerPicked;
     public static bool isPassengerMissed;
     public static int FREE_TIME = 60;
+    /// <summary>The landscape (1 to 3) the player picked on an environment card, or 0: the level-environment rule decides.</summary>
+    public static int ChosenEnvironment;
     public static bool ISNATIVE_AD_LOADED;
     public static string Env_1 = "Vuvidar_Env_Arctic";
     public static string Env_2 = "Vuvidar_Env_GreenLand";
@@ -36,7 +38,7 @@ public class MConstants : Behaviour
     {
         CurrentLevelNumber = 2; CurrentGameMode = GAME_MODES.LEVEL;
         isGameStarted = isGameOver = isPlayerWin = isTimeOver = isPassengerPicked = isPassengerMissed = false;
-        FREE_TIME = 60; ISNATIVE_AD_LOADED = false;
+        FREE_TIME = 60; ISNATIVE_AD_LOADED = false; ChosenEnvironment = 0;
         Env_1 = "Vuvidar_Env_Arctic"; Env_2 = "Vuvidar_Env_GreenLand"; Env_3 = "WinterMountain";
         RATE_US = BuildSettings.StoreAppDetailsUrl;
     }

@@ -42,4 +42,29 @@ public class CountdownTests
         Assert.All(next.Hud.Ready.TextArray, c => Assert.False(c.activeSelf));
         Assert.All(next.LevelObject(4).CamerasList, c => Assert.False(c.activeSelf));
     }
+
+    [Fact]
+    public void The_mission_clock_waits_for_the_release_of_the_controls_and_starts_at_once_on_the_next_level()
+    {
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2, countdown: true);
+        var clock = Timer.Instance;
+        float before = clock.ElapsedTime;
+        string shown = clock.timerLabel.text;
+
+        p.RunFor(7.5f); // the last caption is up
+        Assert.False(MConstants.isGameStarted);
+        Assert.Equal(before, clock.ElapsedTime);
+        Assert.Equal(shown, clock.timerLabel.text);
+
+        Assert.True(p.RunUntil(() => p.Set.Controls.enabled, 2f));
+        Assert.True(MConstants.isGameStarted);
+        p.RunFor(3f);
+        Assert.InRange(clock.ElapsedTime - before, 2.9f, 3.1f);
+
+        // The next level of the run has no countdown: its clock runs from the first step, from zero.
+        LevelRun.Start(p.Host.Runtime, MConstants.GAME_MODES.LEVEL, 4, autopilot: false);
+        p.RunFor(1f);
+        Assert.True(MConstants.isGameStarted);
+        Assert.InRange(Timer.Instance.ElapsedTime, 0.9f, 1.1f);
+    }
 }

@@ -22,7 +22,7 @@ public class LevelFileTests
     [InlineData("\"mission\": \"Go.\"", "\"mission\": \"\"", "mission")]
     public void A_bad_value_names_the_file_the_level_and_the_field(string find, string replace, string field)
     {
-        var e = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Changed(find, replace)));
+        var e = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Changed(find, replace), complete: false));
         Assert.Equal(3, e.Level);
         Assert.Equal(field, e.Field);
         Assert.Contains("level file 'bad.json': level 3: field '" + field + "'", e.Message);
@@ -34,28 +34,31 @@ public class LevelFileTests
     [InlineData("laps", "laps")]
     public void A_kind_without_what_it_needs_is_refused(string kind, string field)
     {
-        var e = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Head + Level(kind: kind) + Tail));
+        var e = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Head + Level(kind: kind) + Tail, complete: false));
         Assert.Equal(field, e.Field);
     }
 
     [Fact]
     public void A_level_number_described_twice_and_a_short_ranks_list_are_refused()
     {
-        var twice = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Head + Level() + ", " + Level() + Tail));
+        var twice = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Head + Level() + ", " + Level() + Tail, complete: false));
         Assert.Equal("number", twice.Field);
-        var ranks = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Head.Replace("[2,3,4,5,6]", "[2,3,4]") + Level() + Tail));
+        var ranks = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Head.Replace("[2,3,4,5,6]", "[2,3,4]") + Level() + Tail, complete: false));
         Assert.Equal("ranksList", ranks.Field);
         var json = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", "{ not json"));
         Assert.Equal("(file)", json.Field);
     }
 
     [Fact]
-    public void Numbers_a_file_leaves_out_get_a_generated_delivery()
+    public void A_scene_file_that_leaves_level_numbers_out_is_refused_naming_them()
     {
-        var file = LevelLoader.Parse("ok.json", Head + Level() + Tail);
-        Assert.Equal(15, file.Levels.Length);
-        Assert.False(file.Levels[2].Generated);
-        Assert.All(file.Levels.Where((_, i) => i != 2), l => Assert.True(l.Generated));
+        var e = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("short.json", Head + Level() + Tail));
+        Assert.Equal("levels", e.Field);
+        Assert.Contains("missing: 1, 2, 4, 5,", e.Message);
+        Assert.Contains("level file 'short.json'", e.Message);
+        // All fifteen, each at its own place.
+        var all = string.Join(", ", Enumerable.Range(1, 15).Select(n => Level().Replace("\"number\": 3", $"\"number\": {n}")));
+        var file = LevelLoader.Parse("full.json", Head + all + Tail);
         Assert.All(file.Levels, l => Assert.Equal(Array.IndexOf(file.Levels, l) + 1, l.Number));
     }
 
@@ -85,7 +88,7 @@ public class LevelFileTests
     {
         var kinds = Enumerable.Range(1, LevelFile.LevelCount)
             .Select(n => LevelLoader.LoadForScene(MConstants.EnvScene(LevelRun.EnvironmentOf(mode, n))).Levels[n - 1])
-            .Where(d => !d.Generated).Select(d => d.Kind).ToHashSet();
+            .Select(d => d.Kind).ToHashSet();
         Assert.Equal(Enum.GetValues<MissionKind>().ToHashSet(), kinds);
     }
 
@@ -93,16 +96,16 @@ public class LevelFileTests
     public void A_road_the_environment_does_not_have_and_a_gate_off_its_end_are_named()
     {
         var world = EnvironmentBuilder.WorldOf("arctic");
-        var noRoad = LevelLoader.Parse("x.json", Head + Level().Replace("Ice Road", "Moon Road") + Tail).Levels[2];
+        var noRoad = LevelLoader.Parse("x.json", Head + Level().Replace("Ice Road", "Moon Road") + Tail, complete: false).Levels[2];
         var e = Assert.Throws<LevelDataException>(() => LevelLayout.Resolve("x.json", noRoad, world.Terrain, 5, 1, 2));
         Assert.Equal("route", e.Field);
         Assert.Contains("Moon Road", e.Message);
 
-        var offEnd = LevelLoader.Parse("x.json", Head + Level(checkpoints: "[60, 5000]") + Tail).Levels[2];
+        var offEnd = LevelLoader.Parse("x.json", Head + Level(checkpoints: "[60, 5000]") + Tail, complete: false).Levels[2];
         e = Assert.Throws<LevelDataException>(() => LevelLayout.Resolve("x.json", offEnd, world.Terrain, 5, 1, 2));
         Assert.Equal("checkpoints[1]", e.Field);
 
-        var truck = LevelLoader.Parse("x.json", Head + Level().Replace("\"truck\": 0", "\"truck\": 7") + Tail).Levels[2];
+        var truck = LevelLoader.Parse("x.json", Head + Level().Replace("\"truck\": 0", "\"truck\": 7") + Tail, complete: false).Levels[2];
         e = Assert.Throws<LevelDataException>(() => LevelLayout.Resolve("x.json", truck, world.Terrain, 5, 1, 2));
         Assert.Equal("truck", e.Field);
     }

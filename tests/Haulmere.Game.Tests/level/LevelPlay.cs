@@ -85,7 +85,7 @@ internal sealed class LevelPlay : IDisposable
         {
             var file = LevelLoader.LoadForScene(MConstants.EnvScene(LevelRun.EnvironmentOf(mode, n)));
             var d = file.Levels[n - 1];
-            if (!d.Generated && where(d)) return (mode, n, d);
+            if (where(d)) return (mode, n, d);
         }
         throw new InvalidOperationException($"no {mode} level in the level files fits the test");
     }

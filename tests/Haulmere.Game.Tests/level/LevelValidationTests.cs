@@ -12,12 +12,12 @@ public class LevelValidationTests
     [Fact]
     public void A_pick_up_level_without_a_point_to_take_the_load_on_is_refused()
     {
-        var e = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Head + Delivery.Replace("\"truck\": 0", "\"truck\": 0, \"isPickUpLevel\": true") + Tail));
+        var e = Assert.Throws<LevelDataException>(() => LevelLoader.Parse("bad.json", Head + Delivery.Replace("\"truck\": 0", "\"truck\": 0, \"isPickUpLevel\": true") + Tail, complete: false));
         Assert.Equal(6, e.Level);
         Assert.Equal("isPickUpLevel", e.Field);
     }
 
-    static LevelDefinition Level(string json) => LevelLoader.Parse("x.json", Head + json + Tail).Levels[5];
+    static LevelDefinition Level(string json) => LevelLoader.Parse("x.json", Head + json + Tail, complete: false).Levels[5];
 
     [Theory]
     [InlineData(PropKind.Rock, "start")]

@@ -18,7 +18,7 @@ public class PlayCommandTests
         {
             var levels = Enumerable.Range(1, Game.LevelFile.LevelCount)
                 .Select(n => Game.LevelLoader.LoadForScene(Game.MConstants.EnvScene(Game.LevelRun.EnvironmentOf(mode, n))).Levels[n - 1])
-                .Where(d => !d.Generated).ToList();
+                .ToList();
             foreach (var kind in Enum.GetValues<Game.MissionKind>())
             {
                 var d = levels.FirstOrDefault(l => l.Kind == kind && l.Number != 1) ?? levels.FirstOrDefault(l => l.Kind == kind);
@@ -26,7 +26,7 @@ public class PlayCommandTests
             }
         }
         var timed = Enumerable.Range(1, Game.LevelFile.LevelCount).Select(n => Game.LevelLoader.LoadForScene(Game.MConstants.EnvScene(Game.LevelRun.EnvironmentOf(Game.MConstants.GAME_MODES.LEVEL, n))).Levels[n - 1])
-            .First(d => d.TimeLimit != null && !d.IsSurvival && !d.Generated);
+            .First(d => d.TimeLimit != null && !d.IsSurvival);
         cases.Add(new("LEVEL", timed.Number, false, "nobody drives: time over", false, "Time Over!"));
         return cases;
     }
@@ -103,6 +103,8 @@ public class PlayCommandTests
     [InlineData("--mode RACE --level 2", "--mode takes")]
     [InlineData("--mode LEVEL", "--level is needed")]
     [InlineData("--mode LEVEL --level 2 --frame-time 5", "--frame-time takes")]
+    [InlineData("--mode LEVEL --level 2 --env 4", "--env takes")]
+    [InlineData("--mode LEVEL --level 2 --env arctic", "--env takes")]
     [InlineData("--mode LEVEL --level 2 --bogus", "Unrecognized command or argument '--bogus'")]
     public void Bad_arguments_are_refused_in_one_line_that_points_at_the_help(string args, string message)
     {

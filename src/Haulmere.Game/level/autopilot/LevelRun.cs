@@ -74,17 +74,14 @@ public sealed class LevelRunResult
 public static class LevelRun
 {
     /// <summary>The scene a level of a mode plays in (the level-environment rule).</summary>
-    public static int EnvironmentOf(MConstants.GAME_MODES mode, int level) => mode switch
-    {
-        MConstants.GAME_MODES.MOUNTAIN_LEVELS => 3,
-        MConstants.GAME_MODES.LEVEL => GameOverMenuManager.LevelEnvironment(level),
-        _ => 1,
-    };
+    public static int EnvironmentOf(MConstants.GAME_MODES mode, int level) => LevelEnvironments.For(mode, level);
 
-    /// <summary>Sets up a host's game for a level run and loads the level scene. Returns the scene name.</summary>
-    public static string Start(GameRuntime rt, MConstants.GAME_MODES mode, int level, bool autopilot, bool videoReady = false)
+    /// <summary>Sets up a host's game for a level run and loads the level scene. Returns the scene name.
+    /// <paramref name="environment"/> 1 to 3 plays the level in that landscape, as an environment card picks it; 0 by the rule.</summary>
+    public static string Start(GameRuntime rt, MConstants.GAME_MODES mode, int level, bool autopilot, bool videoReady = false, int environment = 0)
     {
         if (level < 1 || level > LevelFile.LevelCount) throw new ArgumentOutOfRangeException(nameof(level), level, $"levels are 1 to {LevelFile.LevelCount}");
+        if (environment is < 0 or > 3) throw new ArgumentOutOfRangeException(nameof(environment), environment, "environments are 1 to 3 (0: by the level)");
         var prev = GameRuntime.Current;
         GameRuntime.Current = rt;
         try
@@ -92,12 +89,13 @@ public static class LevelRun
             if (!rt.Scenes.IsRegistered(LevelScene.Names[0])) GameScenes.RegisterAll(rt);
             MConstants.CurrentGameMode = mode;
             MConstants.CurrentLevelNumber = level;
+            MConstants.ChosenEnvironment = mode == MConstants.GAME_MODES.FREE ? 0 : environment;
             PersistentManagers.Create();
             if (AdsManager.instance == null) AdsManager.Create(videoReady: videoReady);
             // The managers mark themselves to survive scene loads when they first run: give them that frame, as the
             // splash does before the menu, or the level scene would replace them with the start-up scene.
             rt.Tick(0f);
-            int env = EnvironmentOf(mode, level);
+            int env = LevelEnvironments.Of(mode, level);
             var store = PlayerDataController.Instance;
             if (store != null)
             {
@@ -127,10 +125,10 @@ public static class LevelRun
     }
 
     /// <summary>Plays a level in a headless host until its game-over screen or <paramref name="maxSceneSeconds"/> of game time.</summary>
-    public static LevelRunResult Play(HeadlessHost host, MConstants.GAME_MODES mode, int level, bool autopilot = true, float maxSceneSeconds = 900f, bool videoReady = false)
+    public static LevelRunResult Play(HeadlessHost host, MConstants.GAME_MODES mode, int level, bool autopilot = true, float maxSceneSeconds = 900f, bool videoReady = false, int environment = 0)
     {
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        var scene = Start(host.Runtime, mode, level, autopilot, videoReady);
+        var scene = Start(host.Runtime, mode, level, autopilot, videoReady, environment);
         double t0 = host.Runtime.Time.time;
         host.RunUntil(() => HasEnded() || host.Runtime.Time.time - t0 > maxSceneSeconds, float.MaxValue);
         // The game-over screen settles when it is shown; one more frame lets its delayed parts run.
