@@ -11,7 +11,9 @@ public class HudKeys : Behaviour
     public override void Update()
     {
         bool back = Input.GetKeyDown(KeyCode.Escape) || Input.GetGamepadButtonDown(GamepadButton.B);
-        if (!back && !Input.GetGamepadButtonDown(GamepadButton.Start)) return;
+        if (!back && !Input.GetGamepadButtonDown(GamepadButton.Start) && !DriveInput.Pressed(DriveAction.Pause)) return;
+        var page = ControlsPageOpen();
+        if (page != null) { if (back) page.Back(); return; }
         if (back && ResultsBack()) return;
         var spawner = VehicleSpawner.instance;
         if (spawner == null || spawner.PauseMenu == null) return;
@@ -23,8 +25,15 @@ public class HudKeys : Behaviour
             return;
         }
         if (MConstants.isGameOver) return;
-        if (!Input.GetKeyDown(KeyCode.Escape) && !Input.GetGamepadButtonDown(GamepadButton.Start)) return; // B alone does not pause
+        if (!Input.GetKeyDown(KeyCode.Escape) && !DriveInput.Pressed(DriveAction.Pause)) return; // B alone does not pause
         spawner.PauseGame();
+    }
+
+    static ControlsPage ControlsPageOpen()
+    {
+        var spawner = VehicleSpawner.instance;
+        var page = spawner != null && spawner.PauseMenu != null ? spawner.PauseMenu.transform.parent?.Find("ControlsPage") : null;
+        return page != null && page.gameObject.activeInHierarchy ? page.gameObject.GetComponent<ControlsPage>() : null;
     }
 
     /// <summary>On the results screen the back key closes an open question, or else leaves for the menu (as Continue does).</summary>

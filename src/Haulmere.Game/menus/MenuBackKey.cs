@@ -17,6 +17,12 @@ public class MenuBackKey : Behaviour
         var menu = MainMenuManager.Instance;
         if (menu == null || GameRuntime.Current.Scenes.IsLoading) return;
         if (menu.isSubMenuVisible && menu.currentSubMenu is SubMenuNames.LOADING or SubMenuNames.VIEWING_AD) return;
+        if (ControlsPage.IsOpen(GameRuntime.Current))
+        {
+            // The page's own back: a wait or its question first, then the page.
+            foreach (var o in overlays)
+                if (o != null && o.activeInHierarchy && o.GetComponent<ControlsPage>() is { } page) { page.Back(); return; }
+        }
         foreach (var o in overlays)
         {
             if (o != null && o.activeInHierarchy) { o.SetActive(false); return; }

@@ -13,6 +13,8 @@ public sealed class LevelScreenSet
     public PauseMenuManager Pause;
     public GameObject reviveMenu;
     public ReviveMenuManager Revive;
+    /// <summary>The Controls page, opened from the pause menu.</summary>
+    public ControlsPage Controls;
     /// <summary>The loading cover shown while the next scene loads.</summary>
     public GameObject loading;
     /// <summary>The black cover of the cut-scenes: shows, fades out and hides itself.</summary>
@@ -147,13 +149,17 @@ public static class LevelScreens
         var pm = root.AddComponent<PauseMenuManager>();
         set.PauseMenu = root;
         set.Pause = pm;
-        Panel(root.transform, "Panel", Centre, Vector2.Zero, new Vector2(760, 640));
+        Panel(root.transform, "Panel", Centre, new Vector2(0, 50), new Vector2(760, 740));
         Icon(root.transform, "PauseIcon", "pause", Centre, new Vector2(0, -250), 90, Amber);
         var t = Title(root.transform, "Title", "PAUSED", Vector2.Zero, Color.white, 72);
         t.gameObject.Rect().Place(Centre, new Vector2(0, -150), new Vector2(700, 100));
         var resume = Button(root.transform, "Resume", "RESUME", Centre, new Vector2(0, -20), new Vector2(460, 110), pm.Resume, Amber, 44);
         Button(root.transform, "Retry", "RESTART", Centre, new Vector2(0, 110), new Vector2(460, 96), pm.Retry, Secondary);
         Button(root.transform, "Continue", "MENU", Centre, new Vector2(0, 225), new Vector2(460, 96), pm.Continue, Secondary);
+        // The Controls page opens over the pause menu (the game stays paused beneath it).
+        var controls = ControlsPageUi.Build(set.Canvas.transform);
+        set.Controls = controls;
+        Button(root.transform, "openControls", "CONTROLS", Centre, new Vector2(0, 340), new Vector2(460, 96), controls.Open, Secondary);
         Focus(root, new Selectable[] { resume });
     }
 

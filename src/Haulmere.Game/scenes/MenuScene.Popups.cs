@@ -81,7 +81,7 @@ public static partial class MenuScene
 
     static GameObject Settings(Ctx c, Transform canvas)
     {
-        var root = Popup(canvas, SubMenuNames.SETTING_MENU, "SETTINGS", new Vector2(1300, 900), out var p, out var focus, out _);
+        var root = Popup(canvas, SubMenuNames.SETTING_MENU, "SETTINGS", new Vector2(1300, 1010), out var p, out var focus, out _);
         var s = root.AddComponent<SettingMenuManger>();
         CloseX(p, c.Menu.CloseSubMenu);
         Label(p, "Steering", "STEERING", TL, new Vector2(56, 120), new Vector2(600, 44), 30, TextAnchor.MiddleLeft, Muted);
@@ -133,6 +133,11 @@ public static partial class MenuScene
         var up = Btn(p, "VolumeUp", "+", TL, new Vector2(1016, y + 5), new Vector2(80, 80), desk.VolumeUp, fontSize: 56);
         up.GetComponent<Image>().cornerRadius = 0.5f;
         desk.volumeLabel = Label(p, "VolumeValue", "100 %", TL, new Vector2(1110, y), new Vector2(150, 90), 36, TextAnchor.MiddleRight, Paper, FontStyle.Black);
+
+        // The Controls page opens over the settings; the back key closes it first.
+        var controls = ControlsPageUi.Build(canvas);
+        c.BackKey.overlays.Add(controls.gameObject);
+        Btn(p, "openControls", "CONTROLS", TL, new Vector2(56, 842), new Vector2(574, 104), controls.Open, icon: "gamepad", fontSize: 40);
         return root;
     }
 

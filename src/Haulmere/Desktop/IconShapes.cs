@@ -34,6 +34,7 @@ public static class IconShapes
         ["flag"] = Flag,
         ["share"] = Share,
         ["podium"] = Podium,
+        ["gamepad"] = Gamepad,
         ["apps"] = p => { for (int i = 0; i < 4; i++) p.RoundedRect(0.12f + i % 2 * 0.42f, 0.12f + i / 2 * 0.42f, 0.34f, 0.34f, 0.07f); },
     };
 
@@ -55,6 +56,20 @@ public static class IconShapes
         p.Rect(0.65f, 0.36f, 0.09f, 0.12f);
         p.RoundedRect(0.16f, 0.44f, 0.68f, 0.48f, 0.07f);
         p.Erase(() => { p.Circle(0.5f, 0.62f, 0.065f); p.Polygon(new(0.47f, 0.64f), new(0.53f, 0.64f), new(0.56f, 0.8f), new(0.44f, 0.8f)); });
+    }
+
+    static void Gamepad(IconPainter p)
+    {
+        p.RoundedRect(0.12f, 0.3f, 0.76f, 0.34f, 0.16f);
+        p.Circle(0.26f, 0.62f, 0.15f);                                    // grips
+        p.Circle(0.74f, 0.62f, 0.15f);
+        p.Erase(() =>
+        {
+            p.Rect(0.2f, 0.43f, 0.16f, 0.06f);                             // d-pad
+            p.Rect(0.25f, 0.38f, 0.06f, 0.16f);
+            p.Circle(0.67f, 0.42f, 0.04f);                                 // buttons
+            p.Circle(0.76f, 0.5f, 0.04f);
+        });
     }
 
     static void Coin(IconPainter p)

@@ -60,11 +60,10 @@ public static class InputBridge
             if (f.MousePressed[b] && !f.MouseDown[b]) s.TapMouseButton(b);
         }
         s.gamepadConnected = f.GamepadAvailable;
-        s.leftStickX = Dead(f.LeftStick.X); s.leftStickY = Dead(f.LeftStick.Y);
-        s.rightStickX = Dead(f.RightStick.X); s.rightStickY = Dead(f.RightStick.Y);
+        // Sticks pass raw: the player's deadzone is applied where they are read.
+        s.leftStickX = f.LeftStick.X; s.leftStickY = f.LeftStick.Y;
+        s.rightStickX = f.RightStick.X; s.rightStickY = f.RightStick.Y;
         s.leftTrigger = f.LeftTrigger; s.rightTrigger = f.RightTrigger;
         foreach (var (e, r) in pads) s.SetGamepadButton(e, f.GamepadAvailable && f.GamepadDown[(int)r]);
     }
-
-    static float Dead(float v) => MathF.Abs(v) < 0.15f ? 0f : v;
 }

@@ -56,8 +56,8 @@ public static class RaylibInput
             frame.LeftStick = new(GetGamepadAxisMovement(0, GamepadAxis.LeftX), GetGamepadAxisMovement(0, GamepadAxis.LeftY));
             frame.RightStick = new(GetGamepadAxisMovement(0, GamepadAxis.RightX), GetGamepadAxisMovement(0, GamepadAxis.RightY));
             // Triggers report -1 released .. 1 pulled.
-            frame.LeftTrigger = TriggerAmount(GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
-            frame.RightTrigger = TriggerAmount(GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
+            frame.LeftTrigger = leftGate.Amount(GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger));
+            frame.RightTrigger = rightGate.Amount(GetGamepadAxisMovement(0, GamepadAxis.RightTrigger));
             for (int b = 0; b < DesktopInputFrame.GamepadButtonCount; b++)
             {
                 var button = (GamepadButton)b;
@@ -68,6 +68,7 @@ public static class RaylibInput
         }
         else
         {
+            leftGate.Disconnected(); rightGate.Disconnected();
             frame.GamepadName = "";
             frame.LeftStick = frame.RightStick = default;
             frame.LeftTrigger = frame.RightTrigger = 0;
@@ -77,4 +78,23 @@ public static class RaylibInput
 
     /// <summary>Trigger axis (-1 released .. 1 pulled) as 0..1.</summary>
     public static float TriggerAmount(float axis) => Math.Clamp((axis + 1) * 0.5f, 0, 1);
+
+    static readonly TriggerGate leftGate = new(), rightGate = new();
+}
+
+/// <summary>
+/// A trigger of a pad plugged in mid-game: until the device reports it once at rest, its axis may read 0 (half pulled),
+/// which would open the throttle by itself. It counts as released until then.
+/// </summary>
+public sealed class TriggerGate
+{
+    bool rested;
+
+    public float Amount(float axis)
+    {
+        if (axis <= -0.9f) rested = true;
+        return rested ? RaylibInput.TriggerAmount(axis) : 0f;
+    }
+
+    public void Disconnected() => rested = false;
 }

@@ -58,6 +58,19 @@ public class WindowAndDevicesTests(RaylibThread gl)
         Assert.Equal(amount, RaylibInput.TriggerAmount(axis));
 
     [Fact]
+    public void A_pad_plugged_in_mid_game_opens_no_throttle_until_its_trigger_has_been_seen_at_rest()
+    {
+        var gate = new TriggerGate();
+        Assert.Equal(0f, gate.Amount(0f));   // a fresh pad's untouched trigger may read as half pulled
+        Assert.Equal(0f, gate.Amount(1f));   // held through the plug-in: still nothing
+        Assert.Equal(0f, gate.Amount(-1f));
+        Assert.Equal(1f, gate.Amount(1f));   // from rest on, it reads as it is
+        Assert.Equal(0.5f, gate.Amount(0f));
+        gate.Disconnected();
+        Assert.Equal(0f, gate.Amount(0.5f)); // the next pad starts over
+    }
+
+    [Fact]
     public void A_silent_sfx_takes_every_call_without_a_sound()
     {
         using var sfx = Sfx.Silent();

@@ -4,10 +4,11 @@ namespace Haulmere.Game;
 
 /// <summary>
 /// The driving controls: on-screen buttons and steering wheel together with the keyboard and the gamepad, merged into one set
-/// of inputs that the player's <see cref="VehicleController"/> reads. Keyboard: W/Up gas, S/Down brake and reverse, A/D or
-/// Left/Right steer, Space handbrake, Left Shift nitro, C camera, H horn. Gamepad: right trigger gas, left trigger brake, left
-/// stick steer, A handbrake, B nitro, Y camera, Start pause. Tilt steering (when chosen) reads the device tilt when the back end
-/// reports one, and otherwise the mouse's horizontal offset from the screen centre.
+/// of inputs that the player's <see cref="VehicleController"/> reads. Keys and pad inputs come through <see cref="DriveInput"/>
+/// with the player's bindings and tuning (defaults: W/Up gas, S/Down brake and reverse, A/D or Left/Right steer, Space
+/// handbrake, Left Shift nitro, C camera, H horn, R reset; right trigger gas, left trigger brake, left stick steer, A
+/// handbrake, B nitro, Y camera, X horn, Back reset, Start pause). Tilt steering (when chosen) reads the device tilt when the
+/// back end reports one, and otherwise the mouse's horizontal offset from the screen centre.
 /// </summary>
 public sealed class MobileDriveButtons : Behaviour
 {
@@ -34,6 +35,9 @@ public sealed class MobileDriveButtons : Behaviour
     public bool cameraPressed { get; private set; }
     public bool hornPressed { get; private set; }
     public bool pausePressed { get; private set; }
+    public bool resetPressed { get; private set; }
+    /// <summary>Multiplies the truck's own steering rate: the key steering sensitivity while keys steer, else 1.</summary>
+    public float steerRateFactor { get; private set; } = 1f;
 
     /// <summary>Raised when the horn key is pressed (the spawner's horn listens).</summary>
     public event Action Horn;
@@ -43,6 +47,7 @@ public sealed class MobileDriveButtons : Behaviour
     public override void OnDisable()
     {
         gasInput = brakeInput = steerInput = nitroInput = 0;
+        steerRateFactor = 1f;
         handbrakeInput = isHandBreakByGameOver ? 1f : 0f;
         UISystem.Current.NavigationEnabled = true;
     }
@@ -51,9 +56,7 @@ public sealed class MobileDriveButtons : Behaviour
     public override void Update()
     {
         var s = VehicleSettings.Instance;
-        float keyGas = Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) ? 1f : 0f;
-        float keyBrake = Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) ? 1f : 0f;
-        float keySteer = (Input.GetKey(KeyCode.D) || Input.GetKey(KeyCode.RightArrow) ? 1f : 0f) - (Input.GetKey(KeyCode.A) || Input.GetKey(KeyCode.LeftArrow) ? 1f : 0f);
+        var pad = DriveInput.Read(GameRuntime.Current.Input, DriveInput.Settings);
 
         float uiSteer;
         if (s.useAccelerometerForSteering)
@@ -65,16 +68,17 @@ public sealed class MobileDriveButtons : Behaviour
         else if (s.useSteeringWheelForSteering && steeringWheel != null && steeringWheel.isActiveAndEnabled) uiSteer = steeringWheel.input;
         else uiSteer = Val(rightButton) - Val(leftButton);
 
-        float pad = MathF.Abs(Input.leftStickX) > 0.12f ? Input.leftStickX : 0f;
-        gasInput = Clamp01(MathF.Max(MathF.Max(keyGas, Val(gasButton)), Input.rightTrigger));
-        brakeInput = Clamp01(MathF.Max(MathF.Max(keyBrake, Val(brakeButton)), Input.leftTrigger));
-        steerInput = Math.Clamp(keySteer + uiSteer + pad, -1f, 1f);
-        handbrakeInput = isHandBreakByGameOver ? 1f
-            : (Input.GetKey(KeyCode.Space) || Input.GetGamepadButton(GamepadButton.A) || Val(handbrakeButton) > 0) ? 1f : 0f;
-        nitroInput = Input.GetKey(KeyCode.LeftShift) || Input.GetGamepadButton(GamepadButton.B) || Val(NOSButton) > 0 ? 1f : 0f;
-        cameraPressed = Input.GetKeyDown(KeyCode.C) || Input.GetGamepadButtonDown(GamepadButton.Y);
-        hornPressed = Input.GetKeyDown(KeyCode.H);
-        pausePressed = Input.GetGamepadButtonDown(GamepadButton.Start);
+        gasInput = Clamp01(MathF.Max(pad.gas, Val(gasButton)));
+        brakeInput = Clamp01(MathF.Max(pad.brake, Val(brakeButton)));
+        steerInput = Math.Clamp(pad.steer + uiSteer, -1f, 1f);
+        // Keys turn the wheel at the player's chosen share of the truck's rate; a stick or the screen sets it directly.
+        steerRateFactor = pad.steerByKeys && MathF.Abs(uiSteer) < 1e-3f ? DriveInput.Settings.keySteering : 1f;
+        handbrakeInput = isHandBreakByGameOver ? 1f : pad.handbrake > 0 || Val(handbrakeButton) > 0 ? 1f : 0f;
+        nitroInput = pad.nitro > 0 || Val(NOSButton) > 0 ? 1f : 0f;
+        cameraPressed = pad.camera;
+        hornPressed = pad.horn;
+        resetPressed = pad.reset;
+        pausePressed = pad.pause;
         if (hornPressed) Horn?.Invoke();
     }
 

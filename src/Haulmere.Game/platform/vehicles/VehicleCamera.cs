@@ -81,7 +81,7 @@ public sealed class VehicleCamera : Behaviour
 
     public override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.C) || Input.GetGamepadButtonDown(GamepadButton.Y)) ChangeCamera();
+        if (DriveInput.Pressed(DriveAction.Camera)) ChangeCamera();
     }
 
     public override void LateUpdate()
@@ -133,8 +133,8 @@ public sealed class VehicleCamera : Behaviour
 
     void Orbit(float dt)
     {
-        if (Input.touchCount > 0 && !UISystem.Current.PointerOverUI) { var d = Input.GetTouch(0).deltaPosition; orbitX += d.X * orbitSpeed; orbitY += d.Y * orbitSpeed; }
-        orbitX += Input.rightStickX * 120f * dt; orbitY += Input.rightStickY * 60f * dt;
+        if (Input.touchCount > 0 && !UISystem.Current.PointerOverUI) { var d = Input.GetTouch(0).deltaPosition * DriveInput.OrbitSign(); orbitX += d.X * orbitSpeed; orbitY += d.Y * orbitSpeed; }
+        var stick = DriveInput.Orbit(); orbitX += stick.X * 120f * dt; orbitY += stick.Y * 60f * dt;
         orbitY = Math.Clamp(orbitY, 5f, 80f);
         CarPose(out var carPos, out var fwd);
         float baseYaw = MathF.Atan2(fwd.X, fwd.Z) * Mathf.Rad2Deg;

@@ -45,6 +45,8 @@ public partial class VehicleController : Behaviour
 
     // Inputs (0..1, steer -1..1).
     public float gasInput, brakeInput, steerInput, handbrakeInput, boostInput;
+    /// <summary>The player's key steering sensitivity, multiplied into <see cref="steeringSpeed"/> (1 for sticks, screens and AI).</summary>
+    public float steerRateFactor = 1f;
 
     // State.
     public float speed;          // km/h, along the truck's forward axis (negative backwards)
@@ -127,6 +129,7 @@ public partial class VehicleController : Behaviour
     {
         if (externalController) return;
         var controls = MobileDriveButtons.Current;
+        steerRateFactor = 1f;
         if (!canControl)
         {
             gasInput = 0; brakeInput = 0; steerInput = 0; boostInput = 0;
@@ -138,6 +141,7 @@ public partial class VehicleController : Behaviour
         {
             gasInput = controls.gasInput; brakeInput = controls.brakeInput; steerInput = controls.steerInput;
             handbrakeInput = controls.handbrakeInput; boostInput = controls.nitroInput;
+            steerRateFactor = controls.steerRateFactor;
         }
         else if (controls != null)
         {
@@ -147,12 +151,10 @@ public partial class VehicleController : Behaviour
         }
         else
         {
-            // No on-screen controls in the scene: read the keyboard and gamepad directly.
-            gasInput = Math.Max(Input.GetKey(KeyCode.W) || Input.GetKey(KeyCode.UpArrow) ? 1f : 0f, Input.rightTrigger);
-            brakeInput = Math.Max(Input.GetKey(KeyCode.S) || Input.GetKey(KeyCode.DownArrow) ? 1f : 0f, Input.leftTrigger);
-            steerInput = Math.Clamp(Input.GetAxis("Horizontal"), -1f, 1f);
-            handbrakeInput = Input.GetKey(KeyCode.Space) || Input.GetGamepadButton(GamepadButton.A) ? 1f : 0f;
-            boostInput = Input.GetKey(KeyCode.LeftShift) || Input.GetGamepadButton(GamepadButton.B) ? 1f : 0f;
+            // No on-screen controls in the scene: read the keyboard and gamepad through the player's bindings.
+            var f = DriveInput.Read(GameRuntime.Current.Input, DriveInput.Settings);
+            gasInput = f.gas; brakeInput = f.brake; steerInput = f.steer; handbrakeInput = f.handbrake; boostInput = f.nitro;
+            if (f.steerByKeys) steerRateFactor = DriveInput.Settings.keySteering;
         }
     }
 
@@ -208,7 +210,7 @@ public partial class VehicleController : Behaviour
 
         // Speed-sensitive steering, eased in at steeringSpeed.
         float lockAngle = Mathf.Lerp(maxSteerAngle, highspeedsteerAngle, MathF.Abs(speed) / MathF.Max(1f, highspeedsteerAngleAtspeed));
-        steerSmoothed = Mathf.MoveTowards(steerSmoothed, steerInput, steeringSpeed * dt);
+        steerSmoothed = Mathf.MoveTowards(steerSmoothed, steerInput, steeringSpeed * steerRateFactor * dt);
         currentSteerAngle = steerSmoothed * lockAngle;
 
         // Hill hold: a truck standing still with no pedal pressed stays put instead of rolling down a slope.

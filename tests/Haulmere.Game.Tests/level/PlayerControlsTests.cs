@@ -1,0 +1,52 @@
+using Haulmere.Engine;
+
+namespace Haulmere.Game.Tests.Levels;
+
+[Collection("run state")]
+public class PlayerControlsTests
+{
+    [Fact]
+    public void A_rebound_gas_key_drives_the_truck_in_a_running_level_and_the_old_key_no_longer_does()
+    {
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 1);
+        p.RunUntil(() => p.Set.Controls.isActiveAndEnabled, 10f);
+        DesktopSettings.Current.controls.BindKey(DriveAction.Gas, KeyCode.K);
+        p.RunFor(1f);
+
+        var input = p.Host.Runtime.Input;
+        input.SetKey(KeyCode.W, true);
+        p.RunFor(2f);
+        input.SetKey(KeyCode.W, false);
+        Assert.True(p.Controller.speed < 2f, $"{p.Controller.speed} km/h on the old key");
+
+        input.SetKey(KeyCode.K, true);
+        p.RunFor(3f);
+        input.SetKey(KeyCode.K, false);
+        Assert.True(p.Controller.speed > 10f, $"{p.Controller.speed} km/h on K");
+    }
+
+    [Fact]
+    public void The_pause_menu_opens_the_controls_page_whose_change_holds_when_the_level_resumes_and_escape_closes_the_page_first()
+    {
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 1);
+        p.RunUntil(() => p.Set.Controls.isActiveAndEnabled, 10f);
+        var input = p.Host.Runtime.Input;
+        input.TapKey(KeyCode.Escape); p.Step();
+        Assert.True(p.Set.Screens.PauseMenu.activeSelf);
+        UiDriver.Click("PauseMenu/openControls"); p.Step();
+        Assert.True(p.Set.Screens.Controls.gameObject.activeInHierarchy);
+        UiDriver.Click("Key_gas"); p.Step();
+        input.TapKey(KeyCode.J); p.Step();
+        Assert.Equal(KeyCode.J, DesktopSettings.Current.controls.Key(DriveAction.Gas));
+        input.TapKey(KeyCode.Escape); p.Step();
+        Assert.False(p.Set.Screens.Controls.gameObject.activeInHierarchy);
+        Assert.True(p.Set.Screens.PauseMenu.activeSelf);
+        input.TapKey(KeyCode.Escape); p.Step();
+        Assert.False(p.Set.Screens.PauseMenu.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+
+        input.SetKey(KeyCode.J, true);
+        p.RunFor(3f);
+        Assert.True(p.Controller.speed > 10f, $"{p.Controller.speed} km/h on J");
+    }
+}
