@@ -25,7 +25,13 @@ public static class DesktopGame
             return 1;
         }
 
-        var platform = new DesktopPlatform(options.DataDir);
+        using var session = GameSession.Open(options.DataDir, options.Verbose, out int refused);
+        if (session == null) return refused;
+        return session.Guard(() => RunWindow(options, script, boot, session.Platform));
+    }
+
+    static int RunWindow(Options options, PlayScript script, Action<GameRuntime> boot, DesktopPlatform platform)
+    {
         var runtime = new GameRuntime { Platform = platform };
         GameRuntime.Current = runtime;
 

@@ -45,10 +45,31 @@ public static class GameCommandLine
             case "play": return PlayCommand.Run(request.Play);
             case "save dump": return SaveFileCommands.Dump(save: true, request.File, stdout, stderr);
             case "promo dump": return SaveFileCommands.Dump(save: false, request.File, stdout, stderr);
-            case "save write": return SaveFileCommands.Write(save: true, request.Json, request.Output, stdout, stderr);
-            case "promo write": return SaveFileCommands.Write(save: false, request.Json, request.Output, stdout, stderr);
+            case "save write": return WriteStoredFile(save: true, request, stdout, stderr);
+            case "promo write": return WriteStoredFile(save: false, request, stdout, stderr);
             default: return RunGame(request.Game, stderr);
         }
+    }
+
+    /// <summary>
+    /// Writing onto a game's own file (GameState.Gd or Promodata.Gd in a folder) takes that folder's lock, so it never
+    /// races a running game, which would save over it. Dumps only read and need no lock.
+    /// </summary>
+    static int WriteStoredFile(bool save, Request request, TextWriter stdout, TextWriter stderr)
+    {
+        DataFolderLock taken = null;
+        string name = Path.GetFileName(request.Output);
+        if (name is "GameState.Gd" or "Promodata.Gd")
+        {
+            string dir = Path.GetDirectoryName(Path.GetFullPath(request.Output));
+            if (Directory.Exists(dir) && !DataFolderLock.TryTake(dir, out taken, out string heldBy))
+            {
+                stderr.WriteLine(Terminal.Escape($"{(save ? "save" : "promo")} write: {heldBy}"));
+                return GameSession.AlreadyRunningExit;
+            }
+        }
+        using (taken)
+            return SaveFileCommands.Write(save, request.Json, request.Output, stdout, stderr);
     }
 
     static int RunGame(Options options, TextWriter stderr)

@@ -8,7 +8,14 @@ public static class HeadlessGame
 {
     public static int Run(Options options, PlayScript script)
     {
-        var platform = new DesktopPlatform(options.DataDir) { LaunchUrls = false };
+        using var session = GameSession.Open(options.DataDir, options.Verbose, out int refused);
+        if (session == null) return refused;
+        session.Platform.LaunchUrls = false;
+        return session.Guard(() => Play(options, script, session.Platform));
+    }
+
+    static int Play(Options options, PlayScript script, DesktopPlatform platform)
+    {
         using var host = new HeadlessHost(options.FrameTime, platform);
         GameScenes.Boot(host.Runtime, options.Scene);
         if (script == null)

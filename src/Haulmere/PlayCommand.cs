@@ -29,20 +29,18 @@ public static class PlayCommand
 
     static int RunHeadless(Args a)
     {
-        var platform = new DesktopPlatform(a.DataDir) { LaunchUrls = false, EchoToConsole = false };
-        try
+        using var session = GameSession.Open(a.DataDir, a.Verbose, out int refused);
+        if (session == null) return refused;
+        var platform = session.Platform;
+        platform.LaunchUrls = false;
+        return session.Guard(() =>
         {
             using var host = new HeadlessHost(a.FrameTime, platform);
             // Without the autopilot nobody drives: the level runs until its clock (or the time allowed) ends it.
             var result = LevelRun.Play(host, a.Mode, a.Level, autopilot: a.Autopilot, maxSceneSeconds: a.MaxSeconds, environment: a.Environment);
             Console.WriteLine(result.ToJson());
-            return result.Ended ? 0 : 1;
-        }
-        catch (Exception e) when (e is LevelDataException or EnvironmentDataException or TruckTemplateException or IOException)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
+            return result.ExitCode;
+        });
     }
 
     static int RunWindowed(Args a)

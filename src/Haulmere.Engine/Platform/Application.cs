@@ -6,6 +6,8 @@ public static class Application
     static IPlatform P => GameRuntime.Current.Platform;
 
     public static string persistentDataPath => P.PersistentDataPath;
+    /// <summary>Why the data folder cannot hold files this run, or null.</summary>
+    public static string dataFolderProblem => P.DataFolderProblem;
     public static string version { get; set; } = "1.0.0";
     public static string productName => "Haulmere";
     public static string identifier { get; set; } = "com.haulmere.trucks";

@@ -9,7 +9,8 @@ namespace Haulmere.Engine;
 /// </summary>
 public sealed class DesktopPlatform : IPlatform
 {
-    readonly TextWriter logFile;
+    TextWriter logFile;
+    readonly string logPath;
     readonly object gate = new();
 
     public string PersistentDataPath { get; }
@@ -17,21 +18,64 @@ public sealed class DesktopPlatform : IPlatform
     public Action<string, int> Capture { get; set; }
     public Action<string> Clipboard { get; set; }
     public Func<float> DpiSource { get; set; }
+    /// <summary>False: nothing goes to the terminal (the log file still gets every line).</summary>
     public bool EchoToConsole { get; set; } = true;
+    /// <summary>Every log line goes to the terminal too; otherwise only warnings and errors (and everything when there is no log file).</summary>
+    public bool Verbose { get; set; }
+    /// <summary>Where terminal lines go (stderr; tests may take them).</summary>
+    public TextWriter Terminal { get; set; } = Console.Error;
     /// <summary>Addresses actually opened, for the record (and for tests that run the real platform).</summary>
     public List<string> OpenedUrls { get; } = new();
     /// <summary>When false, addresses are recorded but not handed to the system opener.</summary>
     public bool LaunchUrls { get; set; } = true;
+    /// <summary>Why the data folder cannot hold files (cannot be created or written), or null.</summary>
+    public string DataFolderProblem { get; private set; }
+    /// <summary>The log file in use, or null when the log goes to the terminal.</summary>
+    public string LogPath => logFile != null ? logPath : null;
 
-    public DesktopPlatform(string dataDir)
+    /// <summary>
+    /// Opens the data folder and its log. Neither may stop the game: a folder that cannot be created or written is
+    /// noted in <see cref="DataFolderProblem"/> (the game plays on in memory), and a log that cannot be opened goes to the terminal.
+    /// </summary>
+    public DesktopPlatform(string dataDir, bool verbose = false, TextWriter terminal = null)
     {
         PersistentDataPath = dataDir;
-        Directory.CreateDirectory(dataDir);
-        try { logFile = new StreamWriter(System.IO.Path.Combine(dataDir, "haulmere.log"), append: false) { AutoFlush = true }; }
-        catch (IOException) { logFile = null; }
+        Verbose = verbose;
+        if (terminal != null) Terminal = terminal;
+        logPath = System.IO.Path.Combine(dataDir, "haulmere.log");
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            ProbeWritable(dataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            DataFolderProblem = $"the data folder {dataDir} cannot be {(Directory.Exists(dataDir) ? "written" : "created")} ({Reason(e)})";
+        }
+        try { logFile = new StreamWriter(logPath, append: false) { AutoFlush = true }; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            logFile = null;
+            TerminalLine($"Warning: the log {logPath} cannot be opened ({Reason(e)}); logging to the terminal");
+        }
+        if (DataFolderProblem != null) LogWarning($"{DataFolderProblem}: progress is kept in memory only");
     }
 
-    /// <summary>The default data directory: $XDG_DATA_HOME/Haulmere, or ~/.local/share/Haulmere.</summary>
+    static void ProbeWritable(string dir)
+    {
+        string probe = System.IO.Path.Combine(dir, $".haulmere-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+    }
+
+    /// <summary>The system's reason without the path .NET appends ("No space left on device : '/x'").</summary>
+    public static string Reason(Exception e)
+    {
+        if (e is UnauthorizedAccessException) return "permission denied";
+        var m = System.Text.RegularExpressions.Regex.Match(e.Message, @"^(.*?)\s*:\s*'.*'\.?$");
+        return m.Success && m.Groups[1].Length > 0 ? m.Groups[1].Value : e.Message;
+    }
+
+    /// <summary>The default data directory: $HAULMERE_DATA_DIR, else $XDG_DATA_HOME/Haulmere, or ~/.local/share/Haulmere.</summary>
     public static string DefaultDataDir()
     {
         var env = Environment.GetEnvironmentVariable("HAULMERE_DATA_DIR");
@@ -42,17 +86,39 @@ public sealed class DesktopPlatform : IPlatform
         return System.IO.Path.Combine(xdg, "Haulmere");
     }
 
-    public void Log(string line) => Write(line);
-    public void LogWarning(string line) => Write("Warning: " + line);
-    public void LogError(string line) => Write("Error: " + line);
+    public void Log(string line) => Write(false, line);
+    public void LogWarning(string line) => Write(true, "Warning: " + line);
+    public void LogError(string line) => Write(true, "Error: " + line);
 
-    void Write(string line)
+    void Write(bool important, string line)
     {
         lock (gate)
         {
-            logFile?.WriteLine(line);
-            if (EchoToConsole) Console.Error.WriteLine(line);
+            if (logFile != null)
+            {
+                try { logFile.WriteLine(line); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException)
+                {
+                    // A full disk must not stop the game: the log goes on on the terminal.
+                    try { logFile.Dispose(); } catch (Exception) { }
+                    logFile = null;
+                    TerminalLine($"Warning: the log {logPath} cannot be written ({Reason(e)}); logging to the terminal");
+                }
+            }
+            if (logFile == null) { TerminalLine(line); return; }
+            if (Verbose) { TerminalLine(line); return; }
+            if (!important) return;
+            // Stack traces stay in the log; the terminal gets the first line.
+            int cut = line.IndexOf('\n');
+            TerminalLine(cut < 0 ? line : line[..cut].TrimEnd('\r') + $" (details in {logPath})");
         }
+    }
+
+    void TerminalLine(string line)
+    {
+        if (!EchoToConsole) return;
+        try { Terminal.WriteLine(line); }
+        catch (IOException) { } // a closed terminal is no reason to stop either
     }
 
     public void OpenURL(string url)

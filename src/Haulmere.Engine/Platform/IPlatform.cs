@@ -23,6 +23,8 @@ public interface IPlatform
     IPingRequest StartPing(string address);
     /// <summary>Puts text on the system clipboard (the desktop form of sharing).</summary>
     void SetClipboard(string text);
+    /// <summary>Why nothing can be stored in the data folder (it cannot be created or written), or null.</summary>
+    string DataFolderProblem => null;
 }
 
 /// <summary>A platform that does nothing: the default for plain object tests.</summary>
@@ -40,6 +42,7 @@ public class NullPlatform : IPlatform
     public virtual NetworkReachability Reachability => NetworkReachability.NotReachable;
     public virtual IPingRequest StartPing(string address) => new FailedPing(address);
     public virtual void SetClipboard(string text) { }
+    public string DataFolderProblem { get; set; }
 
     sealed class FailedPing : IPingRequest
     {

@@ -23,34 +23,26 @@ public class PromoDataController : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
+    /// <summary>The file behind the list this run.</summary>
+    public StoreFile File { get; private set; }
+
     public void Save()
     {
-        // Temporary file, flush, replace: a crash mid-write never leaves a torn promo file.
-        AtomicFile.Write(FilePath, stream => PromoCodec.Write(stream, playerData));
+        // Temporary file, flush, replace: a crash mid-write never leaves a torn promo file. A failure is logged and told once.
+        File ??= new StoreFile(FilePath, "list of promoted games");
+        File.Write(() => PromoCodec.Encode(playerData));
     }
 
     public void Load()
     {
-        string path = FilePath;
-        if (!File.Exists(path))
+        File = new StoreFile(FilePath, "list of promoted games");
+        if (File.Read(PromoCodec.Decode, out var record) == StoreFile.Outcome.Read)
         {
-            LoadSaveDeafultData();
+            playerData = record;
             return;
         }
-        try
-        {
-            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
-            {
-                Debug.Log("Path " + Application.persistentDataPath + fileName);
-                playerData = PromoCodec.Read(file);
-            }
-        }
-        catch (Exception e) when (e is NrbfFormatException or IOException or UnauthorizedAccessException)
-        {
-            // The promo screens need a list to draw from: start again from the defaults, as the saved game does.
-            Debug.Log("Promo file " + path + " is unreadable (" + e.Message + "); rebuilt from the defaults");
-            LoadSaveDeafultData();
-        }
+        // Missing, unreadable (moved aside) or not to be touched: the promo screens need a list, so the defaults.
+        LoadSaveDeafultData();
     }
 
     private void LoadSaveDeafultData()

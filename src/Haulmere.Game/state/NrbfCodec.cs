@@ -26,8 +26,29 @@ internal static class NrbfCodec
     public static void Write<T>(Stream stream, T record, RecordShape<T> shape) where T : class, new()
     {
         ArgumentNullException.ThrowIfNull(stream);
-        var bytes = NrbfWriter.Encode(record, shape, LibraryName);
+        var bytes = Encode(record, shape);
         stream.Write(bytes, 0, bytes.Length);
+    }
+
+    /// <summary>
+    /// Encodes a record and reads the bytes back with our own reader, so that nothing is written that the game would
+    /// then refuse as unreadable (70,000 trucks, a link longer than a stream may be, too many values): the reader's
+    /// limits are the writer's. A refusal is an <see cref="NrbfFormatException"/> and nothing is written.
+    /// </summary>
+    public static byte[] Encode<T>(T record, RecordShape<T> shape) where T : class, new()
+    {
+        var bytes = NrbfWriter.Encode(record, shape, LibraryName);
+        if (bytes.Length > MaxStreamBytes)
+            throw new NrbfFormatException($"the record takes {bytes.Length} bytes, more than the {MaxStreamBytes} the game reads back", -1);
+        try
+        {
+            Decode(bytes, bytes.Length, shape);
+        }
+        catch (NrbfFormatException e)
+        {
+            throw new NrbfFormatException($"the record is beyond what the game reads back: {e.Message}", -1);
+        }
+        return bytes;
     }
 
     /// <summary>Reads the whole stream, refusing one longer than <see cref="MaxStreamBytes"/> before buffering it.</summary>

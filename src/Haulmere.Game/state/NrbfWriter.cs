@@ -91,7 +91,7 @@ internal sealed class NrbfWriter
                 case RecordFieldKind.Int32: _out.Int32((int)value); break;
                 case RecordFieldKind.Boolean: _out.Byte((bool)value ? (byte)1 : (byte)0); break;
                 case RecordFieldKind.Single: _out.Int32(BitConverter.SingleToInt32Bits((float)value)); break;
-                case RecordFieldKind.String: WriteStringValue((string)value); break;
+                case RecordFieldKind.String: WriteStringValue(ValidText((string)value, $"{path}.{field.Name}")); break;
                 case RecordFieldKind.List:
                 {
                     // A null list cannot be read back into a usable record, so it is never written.
@@ -186,6 +186,22 @@ internal sealed class NrbfWriter
             _out.Byte((byte)NrbfRecordType.ObjectNullMultiple);
             _out.Int32(count);
         }
+    }
+
+    /// <summary>Refuses text that is not valid UTF-16: an unpaired surrogate would be written as U+FFFD, changing it silently.</summary>
+    private static string ValidText(string value, string path)
+    {
+        if (value == null)
+            return null;
+        for (int i = 0; i < value.Length; i++)
+        {
+            char c = value[i];
+            if (char.IsHighSurrogate(c) && i + 1 < value.Length && char.IsLowSurrogate(value[i + 1]))
+                i++;
+            else if (char.IsSurrogate(c))
+                throw new NrbfFormatException($"{path} holds an unpaired surrogate (U+{(int)c:X4} at character {i}), which is not valid UTF-16", -1);
+        }
+        return value;
     }
 
     private void WriteStringValue(string value)

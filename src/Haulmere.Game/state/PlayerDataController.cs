@@ -4,7 +4,8 @@ namespace Haulmere.Game;
 
 /// <summary>
 /// The saved-game store: holds the one record, reads GameState.Gd once when created, and writes the whole record
-/// when another component calls <see cref="Save"/>. An unreadable file is replaced by a compensated record.
+/// when another component calls <see cref="Save"/>. An unreadable file is moved aside and replaced by a compensated
+/// record; one that cannot be opened is left alone and the compensated record lives in memory only.
 /// </summary>
 public class PlayerDataController : Behaviour
 {
@@ -21,6 +22,14 @@ public class PlayerDataController : Behaviour
 
     string FilePath => Application.persistentDataPath + fileName;
 
+    /// <summary>The file behind the record this run: whether it is saved, and why not.</summary>
+    public StoreFile File { get; private set; }
+
+    /// <summary>The last <see cref="Save"/> reached the disk (false when it failed or the record lives in memory only).</summary>
+    public bool LastSaveOk => File?.LastSaveOk ?? true;
+    /// <summary>Why the last save did not reach the disk, or null.</summary>
+    public string LastSaveError => File?.LastSaveError;
+
     public override void Awake()
     {
         Instance = this;
@@ -28,37 +37,41 @@ public class PlayerDataController : Behaviour
         DontDestroyOnLoad(gameObject);
     }
 
+    /// <summary>
+    /// Writes the whole record: never in place (a crash mid-write would leave a torn file), but to a temporary file
+    /// beside it that then replaces the old one. A failure (full disk, folder gone) does not stop the caller: it is
+    /// logged, told to the player once, and the next save tries again; <see cref="LastSaveOk"/> tells.
+    /// </summary>
     public void Save()
     {
-        // Never truncate in place: a crash mid-write would leave a torn file and cost the player everything on the
-        // next start. The record goes to a temporary file beside it, is flushed, and then replaces the old one.
-        AtomicFile.Write(FilePath, stream => SaveGameCodec.Write(stream, playerData));
+        File ??= new StoreFile(FilePath, "saved game");
+        File.Write(() => SaveGameCodec.Encode(playerData));
     }
 
     public void Load()
     {
-        string path = FilePath;
-        FileStream file = null;
-        try
+        File = new StoreFile(FilePath, "saved game");
+        switch (File.Read(SaveGameCodec.Decode, out var record))
         {
-            if (!File.Exists(path))
-            {
+            case StoreFile.Outcome.Missing:
                 LoadSaveDeafultData();
                 return;
-            }
-            file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            Debug.Log("Path " + Application.persistentDataPath + fileName);
-            playerData = SaveGameCodec.Read(file);
-            file.Close();
-            file = null;
-            HandleIncreamentData();
+            case StoreFile.Outcome.Read:
+                playerData = record;
+                try
+                {
+                    HandleIncreamentData();
+                    return;
+                }
+                catch (Exception e)
+                {
+                    // A record that decodes but cannot be brought up to date is as unusable as a damaged one.
+                    File.Unreadable(StoredFile.Resolve(FilePath), e.Message);
+                }
+                break;
         }
-        catch (Exception)
-        {
-            // Whatever went wrong (damaged stream, another record, I/O), the player gets a fresh, compensated record.
-            file?.Close();
-            LoadSaveCorruptedData();
-        }
+        // Unreadable (now moved aside) or not to be touched: the compensated record, saved unless the file is left alone.
+        LoadSaveCorruptedData();
     }
 
     /// <summary>Appends the default trucks that a game update added since the file was written; the next save keeps them.</summary>

@@ -7,7 +7,7 @@ public static class PromoCodec
         NrbfCodec.Write(stream, record, RecordShapes.PromoData);
 
     public static byte[] Encode(PromoDataSrialized record) =>
-        NrbfWriter.Encode(record, RecordShapes.PromoData, NrbfCodec.LibraryName);
+        NrbfCodec.Encode(record, RecordShapes.PromoData);
 
     public static PromoDataSrialized Read(Stream stream) =>
         NrbfCodec.Read(stream, RecordShapes.PromoData);

@@ -66,9 +66,17 @@ public static class SaveFileCommands
             {
                 throw new CommandFailure($"'{json}' does not describe a {what}: {e.Message}");
             }
+            catch (NrbfFormatException e)
+            {
+                throw new CommandFailure($"'{json}' describes a {what} that the game would refuse: {e.Message}");
+            }
             try
             {
                 AtomicFile.WriteAllBytes(output, encoded);
+            }
+            catch (NotARegularFileException e)
+            {
+                throw new CommandFailure($"will not write '{output}': it is {e.What}; nothing was changed");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
@@ -97,12 +105,7 @@ public static class SaveFileCommands
     {
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            if (stream.Length > limit)
-                throw new CommandFailure($"cannot read '{path}': {stream.Length} bytes is more than the {limit} allowed");
-            var data = new byte[stream.Length];
-            stream.ReadExactly(data);
-            return data;
+            return StoredFile.ReadAll(path, limit);
         }
         catch (FileNotFoundException)
         {
@@ -111,6 +114,14 @@ public static class SaveFileCommands
         catch (DirectoryNotFoundException)
         {
             throw new CommandFailure($"cannot read '{path}': no such directory");
+        }
+        catch (NotARegularFileException e)
+        {
+            throw new CommandFailure($"cannot read '{path}': it is {e.What}");
+        }
+        catch (FileTooLargeException e)
+        {
+            throw new CommandFailure($"cannot read {e.Message}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

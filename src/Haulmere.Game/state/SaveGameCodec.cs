@@ -11,7 +11,7 @@ public static class SaveGameCodec
         NrbfCodec.Write(stream, record, RecordShapes.PlayerData);
 
     public static byte[] Encode(PlayerDataSerializeable record) =>
-        NrbfWriter.Encode(record, RecordShapes.PlayerData, NrbfCodec.LibraryName);
+        NrbfCodec.Encode(record, RecordShapes.PlayerData);
 
     public static PlayerDataSerializeable Read(Stream stream) =>
         NrbfCodec.Read(stream, RecordShapes.PlayerData);

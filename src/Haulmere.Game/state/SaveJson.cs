@@ -134,12 +134,12 @@ public static class SaveJson
         var values = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         foreach (var property in element.EnumerateObject())
         {
-            string name = property.Name;
+            string name = Text(() => property.Name, path);
             if (!seen.Add(name))
                 throw new SaveJsonException($"{Join(path, name)}: the field appears twice");
             if (name == TypeKey)
             {
-                if (property.Value.ValueKind != JsonValueKind.String || property.Value.GetString() != shape.ClassName)
+                if (property.Value.ValueKind != JsonValueKind.String || Text(property.Value.GetString, Join(path, name)) != shape.ClassName)
                     throw new SaveJsonException($"{Join(path, name)}: expected \"{shape.ClassName}\", found {Describe(property.Value)}");
                 continue;
             }
@@ -177,7 +177,7 @@ public static class SaveJson
                 if (value.ValueKind == JsonValueKind.Null)
                     return null;
                 if (value.ValueKind == JsonValueKind.String)
-                    return value.GetString();
+                    return Text(value.GetString, path);
                 throw new SaveJsonException($"{path}: expected a string or null, found {Describe(value)}");
             case RecordFieldKind.List:
                 if (value.ValueKind != JsonValueKind.Array)
@@ -200,7 +200,7 @@ public static class SaveJson
     {
         if (value.ValueKind == JsonValueKind.String)
         {
-            switch (value.GetString())
+            switch (Text(value.GetString, path))
             {
                 case "NaN": return float.NaN;
                 case "Infinity": return float.PositiveInfinity;
@@ -216,6 +216,22 @@ public static class SaveJson
             throw new SaveJsonException($"{path}: {value.GetRawText()} is out of range for a 32-bit float");
         }
         throw new SaveJsonException($"{path}: expected a number (or \"NaN\", \"Infinity\", \"-Infinity\"), found {Describe(value)}");
+    }
+
+    /// <summary>
+    /// A JSON string as .NET text. JSON may escape half of a surrogate pair ("\ud800"), which is no text at all: the
+    /// reader throws on it, and we say where.
+    /// </summary>
+    private static string Text(Func<string> read, string path)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException)
+        {
+            throw new SaveJsonException($"{(path.Length == 0 ? "the top level" : path)}: the text holds an unpaired surrogate (such as \\ud800), which is not valid UTF-16");
+        }
     }
 
     private static string Join(string path, string name) => path.Length == 0 ? name : $"{path}.{name}";

@@ -79,7 +79,7 @@ public sealed class PromoDataControllerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UndecodableFiles))]
-    public void An_undecodable_promo_file_is_rebuilt_from_the_defaults_and_saved(string what, byte[] content)
+    public void An_undecodable_promo_file_is_moved_aside_then_rebuilt_from_the_defaults_and_saved(string what, byte[] content)
     {
         _ = what;
         var defaults = PromoDefaults.Load();
@@ -90,7 +90,9 @@ public sealed class PromoDataControllerTests : IDisposable
 
         Assert.Null(RecordEquality.Difference(ListOf(defaults), store.playerData));
         Assert.Null(RecordEquality.Difference(ListOf(defaults), ReadFile(run.PromoPath)));
-        Assert.Contains(run.Logs, l => l.StartsWith("Promo file ") && l.EndsWith("rebuilt from the defaults"));
+        var copy = Assert.Single(Directory.GetFiles(run.Dir, "Promodata.Gd.unreadable-*"));
+        Assert.Equal(content, File.ReadAllBytes(copy));
+        Assert.Contains(run.Logs, l => l.Contains("Promodata.Gd is unreadable") && l.EndsWith("moved aside as " + copy));
     }
 
     [Fact]

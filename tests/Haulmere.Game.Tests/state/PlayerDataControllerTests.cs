@@ -235,7 +235,7 @@ public sealed class PlayerDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_save_that_fails_leaves_the_old_file_as_it_was()
+    public void A_save_that_fails_leaves_the_old_file_as_it_was_and_says_so_without_stopping_the_caller()
     {
         using var run = new GameRun(_dir);
         var store = run.CreateStore();
@@ -245,8 +245,10 @@ public sealed class PlayerDataControllerTests : IDisposable
 
         store.playerData.PlayerGold = 6666;
         store.playerData.CarsList = null; // the encoder refuses a record without its truck list
-        Assert.ThrowsAny<Exception>(() => store.Save());
+        store.Save();
 
+        Assert.False(store.LastSaveOk);
+        Assert.Contains("cannot be stored", store.LastSaveError);
         Assert.Equal(before, File.ReadAllBytes(run.SavePath));
         Assert.Equal(new[] { run.SavePath }, Directory.GetFiles(run.Dir, "*GameState*"));
         Assert.Equal(6666, store.playerData.PlayerGold); // the record in memory keeps its changes

@@ -137,4 +137,55 @@ public sealed class SaveFileCommandsTests : IDisposable
         Assert.Equal(2, code);
         Assert.Equal(SaveFileCommands.Usage, error.TrimEnd());
     }
+
+    [Theory]
+    [InlineData("pipe", "a named pipe")]
+    [InlineData("device", "a character device")]
+    [InlineData("folder", "a folder")]
+    public void A_pipe_device_or_folder_is_neither_dumped_nor_written_over(string kind, string described)
+    {
+        string path = File("GameState.Gd");
+        switch (kind)
+        {
+            case "pipe": System.Diagnostics.Process.Start("mkfifo", new[] { path })!.WaitForExit(); break;
+            case "device": System.IO.File.CreateSymbolicLink(path, "/dev/null"); break;
+            case "folder": Directory.CreateDirectory(path); break;
+        }
+        System.IO.File.WriteAllText(File("ok.json"), SaveJson.ToJson(StateFixtures.TypicalSave()));
+
+        var dump = Run("save", "dump", path); // would hang on the pipe if it opened it
+        var write = Run("save", "write", File("ok.json"), path);
+
+        Assert.Equal((1, $"save dump: cannot read '{path}': it is {described}, not a regular file"), (dump.Code, dump.Err.TrimEnd()));
+        Assert.Equal((1, $"save write: will not write '{path}': it is {described}, not a regular file; nothing was changed"), (write.Code, write.Err.TrimEnd()));
+        Assert.Equal(described, StoredFile.Describe(StoredFile.KindOf(path)));
+    }
+
+    [Fact]
+    public void Writing_onto_a_link_replaces_the_file_it_points_at_and_keeps_the_link()
+    {
+        Directory.CreateDirectory(File("real"));
+        System.IO.File.CreateSymbolicLink(File("GameState.Gd"), Path.Combine("real", "target.gd"));
+        System.IO.File.WriteAllText(File("ok.json"), SaveJson.ToJson(StateFixtures.TypicalSave()));
+
+        var (code, _, error) = Run("save", "write", File("ok.json"), File("GameState.Gd"));
+
+        Assert.Equal((0, ""), (code, error));
+        Assert.NotNull(new FileInfo(File("GameState.Gd")).LinkTarget);
+        Assert.Equal(StateFixtures.TypicalSave().PlayerGold, SaveGameCodec.Decode(System.IO.File.ReadAllBytes(File("real/target.gd"))).PlayerGold);
+    }
+
+    [Fact]
+    public void A_json_string_with_an_unpaired_surrogate_is_refused_in_one_line()
+    {
+        string json = SaveJson.ToJson(StateFixtures.TypicalPromo());
+        string link = StateFixtures.TypicalPromo().PromoListList[0].gameLink;
+        System.IO.File.WriteAllText(File("bad.json"), json.Replace(link, "\\ud800"));
+
+        var (code, _, error) = Run("promo", "write", File("bad.json"), File("Promodata.Gd"));
+
+        Assert.Equal(1, code);
+        Assert.Contains("PromoListList[0].gameLink: the text holds an unpaired surrogate", error);
+        Assert.False(System.IO.File.Exists(File("Promodata.Gd")));
+    }
 }

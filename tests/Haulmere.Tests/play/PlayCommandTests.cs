@@ -85,7 +85,7 @@ public class PlayCommandTests
             Assert.Single(lines);
             using var doc = JsonDocument.Parse(lines[0]);
             var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-            Assert.Equal(new[] { "mode", "level", "won", "reason", "gameSeconds", "timeLimit", "checkpoints", "gold" }, keys);
+            Assert.Equal(new[] { "mode", "level", "won", "reason", "gameSeconds", "timeLimit", "checkpoints", "gold", "saved" }, keys);
             var j = doc.RootElement;
             Assert.True(j.GetProperty("won").GetBoolean(), lines[0]);
             if (def.TimeLimit is float limit) Assert.Equal(limit, j.GetProperty("timeLimit").GetDouble(), 3);

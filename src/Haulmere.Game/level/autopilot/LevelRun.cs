@@ -25,6 +25,11 @@ public sealed class LevelRunResult
     public float SceneSeconds;
     public double WallSeconds;
     public int Recoveries;
+    /// <summary>The progress reached the saved game: the last save of the run (the results screen's) did not fail.</summary>
+    public bool Saved = true;
+
+    /// <summary>What the play command exits with: 0 ended and saved, 1 not ended in the time allowed, 3 ended but not saved.</summary>
+    public int ExitCode => !Ended ? 1 : Saved ? 0 : 3;
 
     /// <summary>Share of the time limit left at the end, for timed levels.</summary>
     public float? SpareFraction => TimeLimit is float t && t > 0 ? Math.Max(0f, (t - GameSeconds) / t) : null;
@@ -41,6 +46,7 @@ public sealed class LevelRunResult
         sb.Append(",\"timeLimit\":").Append(TimeLimit is float tl ? tl.ToString("0.0", inv) : "null");
         sb.Append(",\"checkpoints\":").Append(Checkpoints.ToString(inv));
         sb.Append(",\"gold\":").Append(Gold.ToString(inv));
+        sb.Append(",\"saved\":").Append(Saved ? "true" : "false");
         sb.Append('}');
         return sb.ToString();
     }
@@ -160,6 +166,7 @@ public static class LevelRun
         }
         if (CheckPointController.instance != null) r.Checkpoints = CheckPointController.instance.PassedCount;
         if (gameOver != null && gameOver.gameObject.activeInHierarchy) r.Gold = gameOver.lastGold;
+        if (PlayerDataController.Instance != null) r.Saved = PlayerDataController.Instance.LastSaveOk;
         var pilot = EngineObject.FindObjectOfType<Autopilot>();
         if (pilot != null) r.Recoveries = pilot.Recoveries;
         return r;
