@@ -59,6 +59,19 @@ public class Timer : Behaviour
         Show();
     }
 
+    /// <summary>
+    /// Charges the clock: a timed level has that much less time left. A survival level's clock is the time still to hold
+    /// out, so there the charge adds to it (taking time off would bring the win nearer).
+    /// </summary>
+    public void AddPenalty(float seconds)
+    {
+        var level = CurrentLevel();
+        if (level != null && level.isSurvivalMission) time -= seconds; else time += seconds;
+        if (level != null && level.isTimedMission && MConstants.CurrentGameMode != MConstants.GAME_MODES.FREE)
+            tempTime = MathF.Max(0f, level.time - time);
+        Show();
+    }
+
     public void resetTime()
     {
         MConstants.isTimeOver = false;

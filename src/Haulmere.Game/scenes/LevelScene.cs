@@ -20,6 +20,7 @@ public sealed class LevelSceneSet
     public LevelHud Hud;
     public LevelScreenSet Screens;
     public GameObject Coins;
+    public RoadReset Reset;
 
     public Level LevelObject(int number) => Manager.Levels[number - 1];
     public LevelLayout Layout(int number) => Layouts[number - 1];
@@ -114,6 +115,11 @@ public static class LevelScene
         horn.clip = new AudioClip("horn", 0.8f);
         spawner.horn = horn;
         controls.Horn += () => VehicleSpawner.instance?.HornSound();
+        var reset = spGo.AddComponent<RoadReset>();
+        reset.terrain = env.Terrain;
+        reset.prompt = hud.ResetPrompt; reset.promptText = hud.ResetText;
+        reset.refusedLabel = hud.ResetRefused; reset.penaltyLabel = hud.ResetPenalty;
+        set.Reset = reset;
         set.Coins = MissionProps.Coins(null, env.CoinPositions.Select(c => new Vector3(c.X, env.HeightAt(c.X, c.Z), c.Z)));
         spawner.Coins = set.Coins;
 

@@ -15,6 +15,8 @@ public sealed class LevelHud
     public Text timerLabel, goldText, SpeedLabel;
     public GameObject MissionInfo, StartButton;
     public Button PauseButton, HornButton, CameraButton;
+    public GameObject ResetPrompt, ResetRefused, ResetPenalty;
+    public Text ResetText;
 }
 
 /// <summary>
@@ -105,6 +107,21 @@ public static class LevelSceneHud
         addTime.color = Amber;
         addTime.gameObject.SetActive(false);
         m.AddTime = addTime.gameObject;
+
+        // Back to the road: the prompt while a reset is allowed, the reason when one is refused, the clock's charge.
+        var resetPrompt = UIFactory.Panel(root, "ResetPrompt", BottomCentre, new Vector2(0, -210), new Vector2(760, 76), Panel, 0.3f);
+        hud.ResetText = UIFactory.Label(resetPrompt.transform, "Caption", "R   BACK TO THE ROAD", Centre, Vector2.Zero, new Vector2(740, 72), 34);
+        resetPrompt.SetActive(false);
+        hud.ResetPrompt = resetPrompt;
+        var refused = UIFactory.Panel(root, "ResetRefused", BottomCentre, new Vector2(0, -210), new Vector2(1000, 76), Panel, 0.3f);
+        UIFactory.Label(refused.transform, "Caption", "Back to the road once stuck, overturned or off the road for 3 s", Centre, Vector2.Zero, new Vector2(980, 72), 30).fontStyle = FontStyle.Normal;
+        refused.SetActive(false);
+        hud.ResetRefused = refused;
+        var penalty = UIFactory.Label(root, "ResetPenalty", "-5 s", TopLeft, new Vector2(370, 96), new Vector2(200, 64), 48);
+        penalty.fontStyle = FontStyle.Black;
+        penalty.color = Warn;
+        penalty.gameObject.SetActive(false);
+        hud.ResetPenalty = penalty.gameObject;
 
         var tutorial = UIFactory.Panel(root, "CameraTutorial", BottomCentre, new Vector2(0, -220), new Vector2(700, 80), Panel, 0.3f);
         UIFactory.Label(tutorial.transform, "Caption", "Drag to look around the truck", Centre, Vector2.Zero, new Vector2(680, 76), 32);

@@ -97,6 +97,11 @@ public static class LevelScreens
         gold.fontStyle = FontStyle.Black;
         gm.goldReward = gold;
 
+        // How often the truck was put back on the road in this level.
+        var resets = UIFactory.Label(results.transform, "ResetCount", "", Top, new Vector2(0, 508), new Vector2(700, 36), 28);
+        resets.color = new Color(1, 1, 1, 0.75f);
+        resets.gameObject.AddComponent<ResetCountLabel>().label = resets;
+
         var skip = Button(fail.transform, "skipButton", "SKIP LEVEL  -  500", Top, new Vector2(0, 530), new Vector2(520, 80), gm.skipButtonClick, Secondary, 34);
         gm.skipButton = skip.gameObject;
 

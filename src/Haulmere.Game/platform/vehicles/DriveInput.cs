@@ -110,3 +110,34 @@ public static class DriveInput
     public static float OrbitSign(ControlSettings c) => c.invertOrbit ? -1f : 1f;
     public static float OrbitSign() => OrbitSign(Settings);
 }
+
+/// <summary>
+/// Which device the player is using now, for the prompts: the gamepad once one of its buttons or a stick or trigger moves,
+/// the keyboard (and mouse) once a key is pressed or the mouse clicks. A pad that goes away hands back to the keyboard.
+/// </summary>
+public sealed class ActiveDevice
+{
+    public bool padInUse { get; private set; }
+
+    public static ActiveDevice Of(GameRuntime rt) => rt.Service(() =>
+    {
+        var d = new ActiveDevice();
+        rt.BeforeUpdate += () => d.Observe(rt.Input);
+        return d;
+    });
+
+    public static ActiveDevice Current => Of(GameRuntime.Current);
+
+    public void Observe(InputState s)
+    {
+        if (!s.gamepadConnected) { padInUse = false; return; }
+        if (padInUse)
+        {
+            for (var k = KeyCode.None + 1; k < KeyCode.Count; k++) if (s.KeyDown(k)) { padInUse = false; return; }
+            if (s.MouseDown(0) || s.MouseDown(1)) padInUse = false;
+            return;
+        }
+        for (var b = GamepadButton.A; b < GamepadButton.Count; b++) if (s.PadDown(b)) { padInUse = true; return; }
+        foreach (var ax in Enum.GetValues<PadAxis>()) if (DriveInput.RawAxis(s, ax) > 0.5f) { padInUse = true; return; }
+    }
+}
