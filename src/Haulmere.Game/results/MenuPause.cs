@@ -13,11 +13,14 @@ public static class MenuPause
         AudioListener.volume = 0f;
     }
 
-    /// <summary>Sound comes back only when the saved game says it is on; without a saved game it stays off.</summary>
+    /// <summary>
+    /// Sound comes back only when the saved game says it is on, and at the player's master volume (not at full volume,
+    /// which would undo the volume setting after every pause); without a saved game it stays off.
+    /// </summary>
     public static void RestoreSound()
     {
         var store = PlayerDataController.Instance;
-        if (store != null && store.playerData.isSoundOn) AudioListener.volume = 1f;
+        if (store != null && store.playerData.isSoundOn) MenuAudio.ApplySound(true);
     }
 
     public static void SendEvent(string name)

@@ -34,6 +34,24 @@ public class PauseAndReviveTests
         Assert.Equal("PauseResume", rig.Events().Last().name);
     }
 
+    /// <summary>Every way out of the pause and revive menus brings the sound back at the player's master volume, not at full volume.</summary>
+    [Theory]
+    [InlineData("PauseMenu", "Resume")]
+    [InlineData("PauseMenu", "Continue")]
+    [InlineData("PauseMenu", "Retry")]
+    [InlineData("reviveMenu", "NoRevive")]
+    [InlineData("reviveMenu", "YesRevive")]
+    public void Leaving_a_menu_restores_the_master_volume(string menu, string button)
+    {
+        using var rig = Rig(ads: true, video: true);
+        DesktopSettings.Current.masterVolume = 0.4f;
+        if (menu == "PauseMenu") rig.Screens.PauseMenu.SetActive(true);
+        else LoseLevel(rig);
+        Assert.Equal(0f, AudioListener.volume);
+        UiDriver.Click(menu + "/" + button);
+        Assert.Equal(0.4f, AudioListener.volume, 3);
+    }
+
     [Fact]
     public void Without_the_saved_game_the_sound_stays_off_after_a_pause()
     {
