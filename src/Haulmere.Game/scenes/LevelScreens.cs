@@ -304,10 +304,11 @@ public static class LevelScreens
 
     // ---- style kit ----
 
-    /// <summary>A full-screen layer that dims what lies under it and takes its clicks.</summary>
+    /// <summary>A full-screen layer that dims what lies under it and takes its clicks; the standard banner steps aside while it is open.</summary>
     static GameObject Layer(Transform parent, string name, bool dim = true)
     {
         var go = UIFactory.Node(parent, name);
+        go.AddComponent<HidesBanner>();
         var img = go.AddComponent<Image>();
         img.color = dim ? Dim : new Color(0, 0, 0, 0);
         return go;

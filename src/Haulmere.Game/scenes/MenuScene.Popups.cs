@@ -9,6 +9,7 @@ public static partial class MenuScene
     static GameObject Popup(Transform canvas, SubMenuNames which, string title, Vector2 size, out Transform panel, out MenuFocus focus, out Text heading)
     {
         var root = Node(canvas, which.ToString());
+        root.AddComponent<HidesBanner>();
         var dim = Node(root.transform, "Backdrop").AddComponent<Image>();
         dim.color = Backdrop;
         focus = root.AddComponent<MenuFocus>();
@@ -318,6 +319,7 @@ public static partial class MenuScene
     static GameObject BuildRateDialog(Ctx c, Transform canvas)
     {
         var root = Node(canvas, "RateUsDialog");
+        root.AddComponent<HidesBanner>();
         Node(root.transform, "Backdrop").AddComponent<Image>().color = Backdrop;
         var dialog = root.AddComponent<RateUIMenuManager>();
         var focus = root.AddComponent<MenuFocus>();

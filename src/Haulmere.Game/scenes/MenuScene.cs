@@ -224,6 +224,7 @@ public static partial class MenuScene
         // The lock explanation is modal like a popup, on the popup canvas: a dimmed backdrop that takes the clicks, an
         // opaque panel (the cards must not show through its text) and the focus on OK, so Enter closes it.
         var info = Node(c.PopupLayer, "EndlessModeInfo");
+        info.AddComponent<HidesBanner>();
         info.AddComponent<Image>().color = Backdrop;
         var infoFocus = info.AddComponent<MenuFocus>();
         infoFocus.isPopup = true;

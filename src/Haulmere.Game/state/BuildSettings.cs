@@ -16,4 +16,8 @@ public static class BuildSettings
     public static string PingTarget => Env("HAULMERE_PING_TARGET", "127.0.0.1");
     /// <summary>How often the desktop ads service has an advert to show: "always", "never" or "rate:P[:SEED]" (0 &lt;= P &lt;= 1).</summary>
     public static string AdFill => Env("HAULMERE_AD_FILL", "always");
+    /// <summary>Seconds of play from the start, and after any full-screen advert, before an interstitial may show.</summary>
+    public static string AdGapSeconds => Env("HAULMERE_AD_GAP", "180");
+    /// <summary>Levels to play between two interstitials (0: they may follow each other).</summary>
+    public static string AdLevelsBetween => Env("HAULMERE_AD_LEVELS_BETWEEN", "1");
 }

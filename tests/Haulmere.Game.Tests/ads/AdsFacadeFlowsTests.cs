@@ -18,12 +18,21 @@ public sealed class AdsFacadeFlowsTests
     static MenuRun Menu(Action<PlayerDataSerializeable> prepare = null, AdFill fill = null)
     {
         var run = new MenuRun(prepare, withAds: false); // the menu scene makes its own facade, on the desktop service
-        DesktopAdsService.Of(run.Host.Runtime).SetFill(fill ?? AdFill.Always());
+        Unpaced(run.Host.Runtime).SetFill(fill ?? AdFill.Always());
         run.Host.RunFor(Ready);
         return run;
     }
 
     static bool Visible(string name) => UiDriver.IsVisible(UiDriver.Find(name));
+
+    /// <summary>The runtime's ads service with the interstitial pacing off: these flows are about what each advert does.</summary>
+    static DesktopAdsService Unpaced(GameRuntime rt)
+    {
+        var service = DesktopAdsService.Of(rt);
+        service.InterstitialGapSeconds = 0;
+        service.LevelsBetweenInterstitials = 0;
+        return service;
+    }
 
     static void Watch(MenuRun run)
     {
@@ -182,11 +191,46 @@ public sealed class AdsFacadeFlowsTests
     }
 
     [Fact]
+    public void With_the_shipped_pacing_the_menus_show_an_interstitial_once_per_three_minutes_and_only_with_a_level_between()
+    {
+        using var run = new MenuRun(withAds: false);
+        var service = DesktopAdsService.Of(run.Host.Runtime);
+        service.SetFill(AdFill.Always());
+        run.Host.RunFor(Ready);
+        int shown = 0;
+        void ToModes()
+        {
+            if (!run.Visible("MAIN_MENU")) { run.Menu.showMenu(MenuNames.MAIN_MENU); run.Host.Step(); }
+            run.Click("StartMenuDrive");
+            run.Host.RunFor(0.7f);
+            if (Visible("AdInterstitial")) { shown++; run.Host.RunFor(2.1f); run.Click("AdClose"); }
+        }
+
+        ToModes();
+        Assert.Equal(0, shown); // at the start of the run
+        run.Host.FrameTime = 0.25f;
+        run.Host.RunFor(DesktopAdsService.DefaultGapSeconds);
+        ToModes();
+        Assert.Equal(1, shown);
+        run.Host.RunFor(DesktopAdsService.DefaultGapSeconds);
+        ToModes();
+        Assert.Equal(1, shown); // no level since the last one
+
+        MenuSceneLoad.Begin(MConstants.Env_2); // a level, then back to the menu, which opens on mode selection
+        run.SettleLoads();
+        MainMenuManager.isGoToGrage = true;
+        SceneManager.LoadScene(MenuScene.Name);
+        run.SettleLoads();
+        run.Host.RunFor(0.7f);
+        Assert.True(Visible("AdInterstitial"));
+    }
+
+    [Fact]
     public void After_a_level_the_interstitial_comes_behind_the_one_second_cover()
     {
         using var rig = new LevelRig(level: 3);
         var ads = new GameObject("AdsManager").AddComponent<AdsManager>();
-        DesktopAdsService.Of(rig.Host.Runtime).SetFill(AdFill.Always());
+        Unpaced(rig.Host.Runtime).SetFill(AdFill.Always());
         rig.RunFor(Ready);
 
         MConstants.isPlayerWin = true;
@@ -207,7 +251,7 @@ public sealed class AdsFacadeFlowsTests
     {
         // Arctic level 2 with its limit cut to 4 s, so the clock ends the drive after gate three.
         var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2, ads: true, beforeStart: s => s.LevelObject(2).time = 4f);
-        DesktopAdsService.Of(p.Host.Runtime).SetFill(fill);
+        Unpaced(p.Host.Runtime).SetFill(fill);
         DesktopAdsService.Of(p.Host.Runtime).LoadSeconds = 0.5f;
         ads = new GameObject("RealAds").AddComponent<AdsManager>(); // replaces the simulated facade as the instance
         p.PassGate(1);

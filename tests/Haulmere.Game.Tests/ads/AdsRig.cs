@@ -5,7 +5,8 @@ namespace Haulmere.Game.Tests.Ads;
 
 /// <summary>
 /// A headless game with the promoted-games table and the desktop ads service of its runtime, on a temporary data
-/// directory. The fill is chosen by the test; frames are a sixtieth of a second.
+/// directory. The fill is chosen by the test; frames are a sixtieth of a second. Interstitials are not paced unless the
+/// test sets the pacing.
 /// </summary>
 internal sealed class AdsRig : IDisposable
 {
@@ -22,6 +23,8 @@ internal sealed class AdsRig : IDisposable
         if (promoTable) PersistentManagers.CreatePromoController(PromoDefaults.Load());
         Ads = DesktopAdsService.Of(Host.Runtime);
         Ads.SetFill(fill ?? AdFill.Always());
+        Ads.InterstitialGapSeconds = 0; // the pacing has its own tests
+        Ads.LevelsBetweenInterstitials = 0;
     }
 
     public string[] Logs => Platform.LogSnapshot();

@@ -334,6 +334,131 @@ public sealed class DesktopAdsServiceTests
         Assert.False(rig.Ads.BannerVisible);
     }
 
+    // ---- pacing of interstitials
+
+    /// <summary>A rig with the shipped pacing: three minutes of play and one level between interstitials.</summary>
+    static AdsRig PacedRig()
+    {
+        var rig = ReadyRig();
+        rig.Ads.InterstitialGapSeconds = DesktopAdsService.DefaultGapSeconds;
+        rig.Ads.LevelsBetweenInterstitials = DesktopAdsService.DefaultLevelsBetween;
+        rig.Host.FrameTime = 0.25f;
+        return rig;
+    }
+
+    [Fact]
+    public void The_first_interstitial_waits_for_three_minutes_of_play()
+    {
+        using var rig = PacedRig();
+        Assert.False(rig.Ads.IsInterstitialAvailable()); // loaded, but the run is only seconds old
+        rig.Ads.ShowInterstitial(() => { });
+        rig.Host.Step();
+        Assert.Equal(0, rig.Ads.InterstitialsShown);
+        rig.Run(DesktopAdsService.DefaultGapSeconds - 3f);
+        Assert.False(rig.Ads.IsInterstitialAvailable());
+        rig.Run(1.5f);
+        Assert.True(rig.Ads.IsInterstitialAvailable());
+    }
+
+    [Theory]
+    [InlineData(179f, 1, false)] // a level, but too soon
+    [InlineData(181f, 0, false)] // long enough, but no level between
+    [InlineData(181f, 1, true)]
+    [InlineData(400f, 3, true)]
+    public void After_an_interstitial_the_next_needs_three_minutes_and_a_level(float seconds, int levels, bool available)
+    {
+        using var rig = PacedRig();
+        rig.Run(DesktopAdsService.DefaultGapSeconds);
+        rig.Ads.ShowInterstitial(() => { });
+        rig.Run(2.25f);
+        UiDriver.Click("AdClose");
+        for (int i = 0; i < levels; i++) rig.Ads.NoteLevelStarted();
+        rig.Run(seconds);
+        Assert.Equal(available, rig.Ads.IsInterstitialAvailable());
+    }
+
+    [Fact]
+    public void A_rewarded_video_also_starts_the_three_minutes_again()
+    {
+        using var rig = PacedRig();
+        rig.Run(DesktopAdsService.DefaultGapSeconds);
+        Assert.True(rig.Ads.IsInterstitialAvailable());
+        rig.Ads.ShowRewardedVideo(_ => { });
+        rig.Run(6f);
+        UiDriver.Click("AdClose");
+        Assert.False(rig.Ads.IsInterstitialAvailable());
+        rig.Run(DesktopAdsService.DefaultGapSeconds);
+        Assert.True(rig.Ads.IsInterstitialAvailable()); // no level needed: the last one was not an interstitial
+    }
+
+    [Fact]
+    public void Loading_a_level_scene_counts_as_a_level_and_other_scenes_do_not()
+    {
+        using var rig = PacedRig();
+        var rt = rig.Host.Runtime;
+        rt.Scenes.Register("UIScene", _ => { });
+        rt.Scenes.Register(LevelScene.Names[2], _ => { });
+        rig.Run(DesktopAdsService.DefaultGapSeconds);
+        rig.Ads.ShowInterstitial(() => { });
+        rig.Run(2.25f);
+        UiDriver.Click("AdClose");
+        rig.Run(DesktopAdsService.DefaultGapSeconds);
+        rt.Scenes.LoadNow("UIScene");
+        rig.Host.Step();
+        Assert.Equal(0, rig.Ads.LevelsSinceInterstitial);
+        Assert.False(rig.Ads.IsInterstitialAvailable());
+        rt.Scenes.LoadNow(LevelScene.Names[2]);
+        rig.Host.Step();
+        Assert.Equal(1, rig.Ads.LevelsSinceInterstitial);
+        Assert.True(rig.Ads.IsInterstitialAvailable());
+    }
+
+    [Theory]
+    [InlineData("60", "0", 60f, 0, false)]
+    [InlineData("0", "2", 0f, 2, false)]
+    [InlineData("soon", "1", DesktopAdsService.DefaultGapSeconds, 1, true)]
+    [InlineData("-5", "one", DesktopAdsService.DefaultGapSeconds, DesktopAdsService.DefaultLevelsBetween, true)]
+    public void Pacing_settings_are_read_and_a_malformed_one_keeps_its_default(string gap, string levels, float wantGap, int wantLevels, bool warned)
+    {
+        using var rig = new AdsRig(AdFill.Always());
+        rig.Ads.InterstitialGapSeconds = DesktopAdsService.DefaultGapSeconds;
+        rig.Ads.LevelsBetweenInterstitials = DesktopAdsService.DefaultLevelsBetween;
+        rig.Ads.ApplyPacingSettings(gap, levels);
+        Assert.Equal(wantGap, rig.Ads.InterstitialGapSeconds);
+        Assert.Equal(wantLevels, rig.Ads.LevelsBetweenInterstitials);
+        Assert.Equal(warned, rig.Logs.Any(l => l.StartsWith("Warning: ")));
+    }
+
+    [Fact]
+    public void The_banner_steps_aside_while_any_modal_panel_is_open()
+    {
+        using var rig = new AdsRig(AdFill.Always());
+        rig.Initialise();
+        rig.Ads.ShowBanner(AdPosition.Top, BannerType.Banner);
+        rig.Run(2.1f);
+        var popups = UIFactory.Canvas("Popups", 10);
+        GameObject Panel(string name)
+        {
+            var go = UIFactory.Node(popups.transform, name);
+            go.SetActive(false);
+            go.AddComponent<HidesBanner>();
+            return go;
+        }
+        var question = Panel("Question");
+        var confirm = Panel("Confirm");
+        Assert.True(AdsRig.Visible("AdBanner"));
+
+        question.SetActive(true);
+        Assert.False(AdsRig.Visible("AdBanner"));
+        Assert.True(rig.Ads.BannerRequested);
+        confirm.SetActive(true);
+        question.SetActive(false);
+        Assert.False(AdsRig.Visible("AdBanner")); // one is still open
+        EngineObject.Destroy(confirm);
+        rig.Host.Step();
+        Assert.True(AdsRig.Visible("AdBanner"));
+    }
+
     static AdsRig ReadyRig()
     {
         var rig = new AdsRig(AdFill.Always());

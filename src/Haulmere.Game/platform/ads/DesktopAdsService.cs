@@ -8,6 +8,11 @@ namespace Haulmere.Game;
 /// Each kind of advert is fetched in <see cref="LoadSeconds"/> of real time and filled by its <see cref="AdFill"/>
 /// (the build's HAULMERE_AD_FILL by default); a request that is not filled is tried again after the same time.
 /// Every callback runs on the main thread, from the overlay's frame or from the click that closes an advert.
+/// Interstitials are paced here, not by the screens that ask for them: one at most per
+/// <see cref="InterstitialGapSeconds"/> of play (counted from the start and from the close of any full-screen advert),
+/// and <see cref="LevelsBetweenInterstitials"/> levels played between two of them. A paced interstitial is simply not
+/// available, so a screen that asks first (the results' advert cover) skips it too. The standard banner stays hidden
+/// while a modal panel (a <see cref="HidesBanner"/>) is open.
 /// </summary>
 public sealed class DesktopAdsService
 {
@@ -51,8 +56,17 @@ public sealed class DesktopAdsService
     public bool BannerRequested { get; private set; }
     public AdPosition BannerPosition { get; private set; } = AdPosition.Top;
     public BannerType BannerSizeKind { get; private set; } = BannerType.Banner;
-    /// <summary>The standard banner is on screen (requested and loaded).</summary>
-    public bool BannerVisible => BannerRequested && banner.ready;
+    /// <summary>The standard banner is on screen: requested, loaded and no modal panel open.</summary>
+    public bool BannerVisible => BannerRequested && banner.ready && modalPanels == 0;
+    int modalPanels;
+
+    /// <summary>A modal panel opened or closed: the banner steps aside while any is open, so it never covers one.</summary>
+    internal void ModalPanelChanged(int delta)
+    {
+        bool before = BannerVisible;
+        modalPanels = Math.Max(0, modalPanels + delta);
+        if (BannerVisible != before) overlay?.RefreshBanner();
+    }
     public HouseAdvert BannerContent => banner.content;
     public IReadOnlyList<BannerView> Views => views;
 
@@ -61,11 +75,51 @@ public sealed class DesktopAdsService
     public bool HasBannerPaidListeners => onBannerPaid != null;
     public void InvokeBannerPaid(AdValue value, ResponseInfo info) => onBannerPaid?.Invoke(value, info);
 
+    /// <summary>Seconds of play from the start, and after any full-screen advert closed, before an interstitial may show.</summary>
+    public float InterstitialGapSeconds { get; set; } = DefaultGapSeconds;
+    /// <summary>Levels to play between two interstitials; 0 lets one follow another.</summary>
+    public int LevelsBetweenInterstitials { get; set; } = DefaultLevelsBetween;
+    public const float DefaultGapSeconds = 180f;
+    public const int DefaultLevelsBetween = 1;
+    /// <summary>Levels started since the last interstitial (none shown yet counts as plenty).</summary>
+    public int LevelsSinceInterstitial { get; private set; } = int.MaxValue;
+    double lastFullScreenClosedAt;
+
     DesktopAdsService(GameRuntime rt)
     {
         this.rt = rt;
         SetFill(AdFill.FromBuildSettings());
+        ApplyPacingSettings(BuildSettings.AdGapSeconds, BuildSettings.AdLevelsBetween);
+        lastFullScreenClosedAt = Now;
+        rt.SceneSwapped += () =>
+        {
+            var scene = rt.Scenes.Active;
+            if (scene != null && Array.IndexOf(LevelScene.Names, scene.name) >= 0) NoteLevelStarted();
+        };
     }
+
+    /// <summary>Reads the pacing settings (seconds, levels); a malformed value is reported and its default kept.</summary>
+    public void ApplyPacingSettings(string gapSeconds, string levelsBetween)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (float.TryParse(gapSeconds, System.Globalization.NumberStyles.Float, inv, out var gap) && float.IsFinite(gap) && gap >= 0) InterstitialGapSeconds = gap;
+        else Debug.LogWarning($"advert gap '{gapSeconds}' is not a number of seconds; using {DefaultGapSeconds}");
+        if (int.TryParse(levelsBetween, System.Globalization.NumberStyles.Integer, inv, out var levels) && levels >= 0) LevelsBetweenInterstitials = levels;
+        else Debug.LogWarning($"levels between adverts '{levelsBetween}' is not a whole number; using {DefaultLevelsBetween}");
+    }
+
+    /// <summary>A level scene started (the scene loads count them; a retry is a level too).</summary>
+    public void NoteLevelStarted()
+    {
+        if (LevelsSinceInterstitial < int.MaxValue) LevelsSinceInterstitial++;
+    }
+
+    /// <summary>Seconds of play since the start or since the last full-screen advert closed.</summary>
+    public float SecondsSinceFullScreen => (float)(Now - lastFullScreenClosedAt);
+
+    /// <summary>The pacing lets an interstitial show now (whether one is loaded is another question).</summary>
+    public bool PacingAllowsInterstitial =>
+        SecondsSinceFullScreen >= InterstitialGapSeconds && LevelsSinceInterstitial >= LevelsBetweenInterstitials;
 
     public static DesktopAdsService Of(GameRuntime rt) => rt.Service(() => new DesktopAdsService(rt));
     public static DesktopAdsService Current => Of(GameRuntime.Current);
@@ -123,7 +177,8 @@ public sealed class DesktopAdsService
 
     // ---- interstitial
 
-    public bool IsInterstitialAvailable() => IsInitialized && interstitial.ready;
+    /// <summary>An interstitial is loaded and the pacing lets it show.</summary>
+    public bool IsInterstitialAvailable() => IsInitialized && interstitial.ready && PacingAllowsInterstitial;
 
     /// <summary>Shows the ready interstitial; <paramref name="onClosed"/> is called when the player closes it (in the next frame if none was ready).</summary>
     public void ShowInterstitial(Action onClosed)
@@ -134,6 +189,7 @@ public sealed class DesktopAdsService
             return;
         }
         InterstitialsShown++;
+        LevelsSinceInterstitial = 0;
         interstitial.ready = false;
         Open(OpenAdKind.Interstitial, interstitial.content, _ =>
         {
@@ -205,6 +261,7 @@ public sealed class DesktopAdsService
         onOpenClosed = null;
         OpenKind = OpenAdKind.None;
         OpenContent = null;
+        lastFullScreenClosedAt = Now;
         overlay?.HideScreens();
         closed?.Invoke(earned);
     }
