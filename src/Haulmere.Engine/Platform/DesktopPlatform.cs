@@ -121,6 +121,8 @@ public sealed class DesktopPlatform : IPlatform
         catch (IOException) { } // a closed terminal is no reason to stop either
     }
 
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> unopened = new();
+
     public void OpenURL(string url)
     {
         lock (gate) OpenedUrls.Add(url);
@@ -129,17 +131,41 @@ public sealed class DesktopPlatform : IPlatform
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             LogWarning($"not opening '{url}': only http and https addresses are opened");
+            unopened.Enqueue(url);
             return;
         }
+        Process p = null;
         try
         {
             var opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
             var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
             psi.ArgumentList.Add(uri.AbsoluteUri);
-            Process.Start(psi)?.Dispose();
+            p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+            // The opener reports a missing browser by its exit code (xdg-open: 3 no tool, 4 the action failed), after
+            // this call has returned; explorer's exit code means nothing, so only the start counts there.
+            var started = p;
+            p.Exited += (_, _) =>
+            {
+                int code;
+                try { code = started.ExitCode; } catch (InvalidOperationException) { code = 0; }
+                started.Dispose();
+                if (code != 0 && !OperatingSystem.IsWindows())
+                {
+                    LogWarning($"could not open '{url}': the opener exited with {code}");
+                    unopened.Enqueue(url);
+                }
+            };
+            p.Start();
         }
-        catch (Exception e) { LogWarning($"could not open '{url}': {e.Message}"); }
+        catch (Exception e)
+        {
+            p?.Dispose();
+            LogWarning($"could not open '{url}': {e.Message}");
+            unopened.Enqueue(url);
+        }
     }
+
+    public bool TryTakeUnopenedUrl(out string url) => unopened.TryDequeue(out url);
 
     public void Quit() => QuitRequested = true;
     public float Dpi => DpiSource?.Invoke() ?? 96f;

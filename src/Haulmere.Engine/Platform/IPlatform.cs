@@ -25,6 +25,11 @@ public interface IPlatform
     void SetClipboard(string text);
     /// <summary>Why nothing can be stored in the data folder (it cannot be created or written), or null.</summary>
     string DataFolderProblem => null;
+    /// <summary>
+    /// An address given to <see cref="OpenURL"/> that could not be opened (no opener, or the opener failed), oldest first,
+    /// each given once. Failures may be found after OpenURL returned; poll from the main thread.
+    /// </summary>
+    bool TryTakeUnopenedUrl(out string url);
 }
 
 /// <summary>A platform that does nothing: the default for plain object tests.</summary>
@@ -43,6 +48,7 @@ public class NullPlatform : IPlatform
     public virtual IPingRequest StartPing(string address) => new FailedPing(address);
     public virtual void SetClipboard(string text) { }
     public string DataFolderProblem { get; set; }
+    public virtual bool TryTakeUnopenedUrl(out string url) { url = null; return false; }
 
     sealed class FailedPing : IPingRequest
     {
@@ -74,7 +80,11 @@ public class TestPlatform : NullPlatform
     public override void Log(string line) { lock (gate) Logs.Add(line); if (EchoToConsole) Console.WriteLine(line); }
     public override void LogWarning(string line) => Log("Warning: " + line);
     public override void LogError(string line) => Log("Error: " + line);
-    public override void OpenURL(string url) { lock (gate) OpenedUrls.Add(url); }
+    /// <summary>When set, every address "fails" to open, as on a machine without a browser.</summary>
+    public bool UrlsFailToOpen { get; set; }
+    readonly Queue<string> unopened = new();
+    public override void OpenURL(string url) { lock (gate) { OpenedUrls.Add(url); if (UrlsFailToOpen) unopened.Enqueue(url); } }
+    public override bool TryTakeUnopenedUrl(out string url) { lock (gate) return unopened.TryDequeue(out url); }
     public override void CaptureScreenshot(string path, int superSize) { lock (gate) Captures.Add((path, superSize)); }
     public override NetworkReachability Reachability => ReachabilityValue;
     public override IPingRequest StartPing(string address) => PingFactory?.Invoke(address) ?? base.StartPing(address);

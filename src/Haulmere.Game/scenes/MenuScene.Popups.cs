@@ -89,7 +89,8 @@ public static partial class MenuScene
         (string icon, string name, string text)[] schemes =
         {
             ("touch_buttons", "BUTTONS", "Arrows on screen"),
-            ("tilt_phone", "TILT", "Lean to steer"),
+            // No device to lean on the desktop: tilt follows the mouse across the window.
+            ("tilt_phone", "TILT", "Mouse left/right steers"),
             ("steering_wheel", "WHEEL", "Wheel on screen"),
         };
         var pictures = new Image[3];

@@ -4,7 +4,7 @@ namespace Haulmere.Game;
 
 /// <summary>
 /// Creates the managers that live for the whole run: the saved-game store with its default tables, the promo store
-/// and the promoted-games table, and the analytics components. The first scene that calls <see cref="Create"/> makes
+/// and the promoted-games table, the analytics components and the note for addresses that could not be opened. The first scene that calls <see cref="Create"/> makes
 /// them; each marks itself to survive scene loads, and a later call finds them and adds nothing.
 /// </summary>
 public static class PersistentManagers
@@ -19,6 +19,7 @@ public static class PersistentManagers
         if (AnalyticsEventsScript.instance == null) new GameObject("AnalyticsEventsScript").AddComponent<AnalyticsEventsScript>();
         if (QuorlAnalysisManager.Instance == null) new GameObject("QuorlAnalysisManager").AddComponent<QuorlAnalysisManager>();
         if (AnalyticsManager.instance == null) new GameObject("AnalyticsManager").AddComponent<AnalyticsManager>();
+        if (EngineObject.FindObjectOfType<UnopenedAddressNotice>() == null) UnopenedAddressNotice.Create();
     }
 
     /// <summary>

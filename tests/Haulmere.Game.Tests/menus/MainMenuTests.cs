@@ -45,6 +45,44 @@ public class MainMenuTests
     }
 
     [Theory]
+    [InlineData("RateUs")]
+    [InlineData("FB")]
+    [InlineData("AdInstall")]
+    public void An_address_that_cannot_be_opened_goes_to_the_clipboard_with_a_note_saying_so(string button)
+    {
+        using var run = new MenuRun();
+        run.Platform.UrlsFailToOpen = true;
+        if (button == "AdInstall")
+        {
+            var ads = DesktopAdsService.Of(run.Host.Runtime);
+            ads.SetFill(AdFill.Always());
+            ads.Initialize(null);
+            run.Host.RunFor(2.2f);
+            ads.ShowRewardedVideo(_ => { });
+        }
+        var notice = UiDriver.Find("AddressNotice/Toast/Panel");
+        Assert.Null(notice);
+
+        run.Click(button);
+
+        var url = Assert.Single(run.Platform.OpenedUrls);
+        Assert.Equal(url, run.Platform.Clipboard);
+        Assert.Equal(UnopenedAddressNotice.Message, run.TextOf("AddressNotice/Toast/Panel/Message"));
+        run.Host.RunFor(4.5f);
+        Assert.False(run.Visible("AddressNotice/Toast/Panel")); // a note that goes by itself
+    }
+
+    [Fact]
+    public void An_address_that_opens_leaves_the_clipboard_alone()
+    {
+        using var run = new MenuRun();
+        run.Click("RateUs");
+        run.Host.Step(2);
+        Assert.Null(run.Platform.Clipboard);
+        Assert.False(run.Visible("AddressNotice/Toast/Panel"));
+    }
+
+    [Theory]
     [InlineData("MoreGames", "MORE_GAMES", "More Games")]
     [InlineData("AdGold", "FREE_GOLD_POPUP", "FreeGold")]
     public void The_more_games_and_free_gold_buttons_open_their_popups(string button, string popup, string eventName)
