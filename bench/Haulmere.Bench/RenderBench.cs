@@ -8,9 +8,10 @@ using static Raylib_cs.Raylib;
 namespace Haulmere.Bench;
 
 /// <summary>
-/// The environments' cost: level scene build time headless and with a window, frame time of the chase view at 1280x720
-/// against a bare raylib loop drawing the same meshes with the same shader, and memory after 50 loads of every scene.
-/// The windowed figures need a display (run under xvfb-run); without one they are skipped with a note.
+/// The environments' cost: level scene build time headless and with a window, the start of a level from the menu, frame
+/// time of the chase view at 1280x720 against a bare raylib loop drawing the same meshes with the same shader (the two
+/// measured in alternating blocks in one process, so a busy machine slows both alike), and memory after 50 loads of
+/// every scene. The windowed figures need a display (run under xvfb-run); without one they are skipped with a note.
 /// </summary>
 public static class RenderBench
 {
@@ -35,9 +36,10 @@ public static class RenderBench
     }
 
     /// <summary>
-    /// The level scene's build. The first in a process also generates the world from its file (the game does that in the
-    /// background from start-up); later builds (retry, next level) reuse it. The first physics step makes the terrain
-    /// collider, so it is timed on its own.
+    /// The level scene's build. The first in a process also generates the world from its file, and the terrain's physics
+    /// shape is made after it (the game does both in the background from start-up, timed here on their own); later builds
+    /// (retry, next level) reuse them. The first physics step then takes up the prepared terrain and makes the props'
+    /// static bodies.
     /// </summary>
     static void Headless(string id)
     {
@@ -48,8 +50,14 @@ public static class RenderBench
         host.Runtime.Scenes.LoadNow(scene);
         Measure.Print($"scene.build_cold_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
         sw.Restart();
+        TerrainShapeCache.Prepare(EnvironmentBuilder.WorldOf(id).Ground);
+        Measure.Print($"scene.terrain_shape_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+        host.Runtime.Scenes.LoadNow(scene);
+        sw.Restart();
         host.Step(2);   // the first frame of 1/60 s runs no fixed step yet
         Measure.Print($"scene.first_physics_step_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+        // Of those two frames, the physics step alone (the rest is the scene's first Start and Update calls).
+        Measure.Print($"scene.first_physics_step_physics_{id}_ms", PhysicsWorld.Of(host.Runtime).LastStepMs, "ms");
         double ms = Measure.MedianMs(() => host.Runtime.Scenes.LoadNow(scene), runs: 7, warmup: 1);
         Measure.Print($"scene.build_{id}_ms", ms, "ms");
     }
@@ -67,6 +75,9 @@ public static class RenderBench
         rt.SceneSwapped += scene.ReleaseSceneResources;
         try
         {
+            // What the game has made in the background by the time the menu shows.
+            EnvironmentBuilder.Prewarm().Wait();
+            foreach (var id in EnvironmentLoader.BuiltInNames) LevelStart(rt, scene, id);
             foreach (var id in EnvironmentLoader.BuiltInNames) Frames(rt, scene, shader, textures, id);
             Reloads(rt, scene);
         }
@@ -94,11 +105,7 @@ public static class RenderBench
         rt.Scenes.LoadNow(name);
         // Let the truck settle on its wheels and the chase camera swing in, uploading everything on the way.
         for (int i = 0; i < 90; i++) Frame(rt, scene);
-
-        var ours = Measure.MedianMs(() => Frame(rt, scene), runs: 120, warmup: 10);
         int triangles = scene.TrianglesLastFrame;
-        Measure.Print($"render.frame_{id}_ms", ours, "ms");
-        Measure.Print($"render.triangles_{id}", triangles, "triangles");
 
         var cam = EnvironmentPreviewScene.Last.Camera.actualCamera;
         var pos = cam.transform.position; var rot = cam.transform.rotation;
@@ -112,10 +119,60 @@ public static class RenderBench
             EndDrawing();
         }
         for (int i = 0; i < 10; i++) BareFrame();
-        var bareMs = Measure.MedianMs(BareFrame, runs: 120, warmup: 10);
-        Measure.Print($"render.frame_bare_{id}_ms", bareMs, "ms");
+
+        // Alternating blocks of each: whatever else the machine does slows both.
+        const int blocks = 12, perBlock = 25;
+        var oursMs = new List<double>(); var bareMs = new List<double>();
+        var clock = new Stopwatch();
+        for (int b = 0; b < blocks; b++)
+        {
+            for (int i = 0; i < perBlock; i++) { clock.Restart(); Frame(rt, scene); oursMs.Add(clock.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < perBlock; i++) { clock.Restart(); BareFrame(); bareMs.Add(clock.Elapsed.TotalMilliseconds); }
+        }
+        double ours = Percentile(oursMs, 0.5), bareMedian = Percentile(bareMs, 0.5);
+        Measure.Print($"render.frame_{id}_ms", ours, "ms");
+        Measure.Print($"render.frame_p99_{id}_ms", Percentile(oursMs, 0.99), "ms");
+        Measure.Print($"render.triangles_{id}", triangles, "triangles");
+        Measure.Print($"render.frame_bare_{id}_ms", bareMedian, "ms");
         Measure.Print($"render.triangles_bare_{id}", bare.TrianglesLastFrame, "triangles");
-        Measure.Print($"render.ratio_{id}", ours / bareMs, "x");
+        Measure.Print($"render.ratio_{id}", ours / bareMedian, "x");
+    }
+
+    static double Percentile(List<double> values, double p)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>
+    /// A level started from the menu as a player does it: the menu running, the background load requested, frames drawn
+    /// until the level scene is live and its first frame is on screen. Reports that time (the environment's world and
+    /// terrain shape made beforehand, as the game makes them from start-up) and the longest single frame on the way.
+    /// </summary>
+    static void LevelStart(GameRuntime rt, SceneRenderer scene, string id)
+    {
+        string level = SceneOf(rt, id);
+        var total = new List<double>(); var longest = new List<double>();
+        for (int run = 0; run < 3; run++)
+        {
+            rt.Scenes.LoadNow(MenuScene.Name);
+            for (int i = 0; i < 30; i++) Frame(rt, scene);
+            var prev = GameRuntime.Current;
+            GameRuntime.Current = rt;
+            var sw = Stopwatch.StartNew();
+            rt.Scenes.RequestLoadAsync(level);
+            GameRuntime.Current = prev;
+            double worst = 0;
+            var frame = new Stopwatch();
+            // Until the level is live, then its first frame.
+            for (int i = 0; i < 600 && rt.Scenes.Active.name != level; i++) { frame.Restart(); Frame(rt, scene); worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds); }
+            frame.Restart(); Frame(rt, scene); worst = Math.Max(worst, frame.Elapsed.TotalMilliseconds);
+            total.Add(sw.Elapsed.TotalMilliseconds);
+            longest.Add(worst);
+        }
+        Measure.Print($"scene.level_start_{id}_ms", Percentile(total, 0.5), "ms");
+        Measure.Print($"scene.level_start_longest_frame_{id}_ms", Percentile(longest, 0.5), "ms");
     }
 
     /// <summary>One game frame as the desktop loop runs it: the engine's tick, then the 3D view.</summary>

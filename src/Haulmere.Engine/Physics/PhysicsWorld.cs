@@ -13,10 +13,18 @@ namespace Haulmere.Engine;
 /// The runtime's physics: one Jitter2 world stepped once per fixed step (4 substeps, single-threaded), the bodies and colliders
 /// of the live scenes, raycast wheels, hitches and trigger volumes. Created on first use; bodies, colliders and joints register
 /// themselves when they become active and enabled and leave when disabled or destroyed.
+/// A terrain whose height field is shared (<see cref="TerrainShapeCache"/>) is not built into the current Jitter world: the
+/// physics moves into the world that already holds its shape, and when the scene goes, that world waits with the terrain in it
+/// (untagged, touched by nothing) for the next scene, which either takes the terrain up again or moves on to another world.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSimulation
 {
-    internal readonly World world;
+    /// <summary>The Jitter world stepped now: a plain one, or the one of the shared terrain in use.</summary>
+    internal World world;
+    CachedTerrain sharedTerrain;        // the shared terrain whose world `world` is
+    TerrainCollider sharedUser;         // the collider using it; null while it waits for the next scene
+    readonly List<TerrainCollider> terrains = new();
+    readonly World.WorldStep onPreStep, onPreSubStep;
     readonly GameRuntime rt;
     readonly List<Rigidbody> bodies = new();
     readonly HashSet<Collider> solids = new();
@@ -39,11 +47,33 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     PhysicsWorld(GameRuntime rt)
     {
         this.rt = rt;
+        onPreStep = ts => SenseWheels();
+        onPreSubStep = ts => SolveWheels(ts.SubstepDt);
         world = new World { SubstepCount = 4, SolverIterations = (4, 2) };
         world.BroadPhaseFilter = new PairFilter();
-        world.PreStep += ts => SenseWheels();
-        world.PreSubStep += ts => SolveWheels(ts.SubstepDt);
+        Hook(world);
         triggers = new TriggerTracker(this);
+    }
+
+    void Hook(World w) { w.PreStep += onPreStep; w.PreSubStep += onPreSubStep; }
+    void Unhook(World w) { w.PreStep -= onPreStep; w.PreSubStep -= onPreSubStep; }
+
+    /// <summary>Gives another Jitter world the settings of the current one.</summary>
+    void CopySettings(World to)
+    {
+        to.SubstepCount = world.SubstepCount;
+        to.SolverIterations = world.SolverIterations;
+        to.Gravity = world.Gravity;
+        to.AllowDeactivation = world.AllowDeactivation;
+        to.BroadPhaseFilter = world.BroadPhaseFilter;
+        to.NarrowPhaseFilter = world.NarrowPhaseFilter;
+        to.EnableAuxiliaryContactPoints = world.EnableAuxiliaryContactPoints;
+        to.PersistentContactManifold = world.PersistentContactManifold;
+        to.CcdIterations = world.CcdIterations;
+        to.CcdRelaxationFactor = world.CcdRelaxationFactor;
+        to.CcdVelocityThreshold = world.CcdVelocityThreshold;
+        to.SolveMode = world.SolveMode;
+        to.ThreadModel = world.ThreadModel;
     }
 
     /// <summary>The physics of a runtime, created and installed as its physics step on first use.</summary>
@@ -118,7 +148,11 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             case CharacterController cc: characters.Add(cc); break;
             default:
                 if (c.isTrigger) triggers.Add(c);
-                else solids.Add(c);
+                else
+                {
+                    solids.Add(c);
+                    if (c is TerrainCollider t) terrains.Add(t);
+                }
                 break;
         }
         structureDirty = true;
@@ -139,6 +173,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             default:
                 triggers.Remove(c);
                 if (solids.Remove(c)) DetachSolid(c);
+                if (c is TerrainCollider t) terrains.Remove(t);
                 break;
         }
         triggers.Forget(c); // no exit is sent for a collider that is switched off while inside
@@ -204,6 +239,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         structureDirty = false;
         Version++;
 
+        PickWorld();
         // Held parts get no body of their own until they are released (see HoldOrRelease).
         foreach (var rb in bodies) if (rb.body == null) { rb.RefreshHeld(); if (!rb.held) CreateBody(rb); }
 
@@ -256,9 +292,96 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     void RemoveStatic(Collider c)
     {
         if (c.staticBody == null) return;
-        world.Remove(c.staticBody);
+        if (sharedTerrain != null && c.staticBody == sharedTerrain.Body)
+        {
+            // Left in its world for the next scene; untagged, so queries and contacts see no collider behind it.
+            sharedTerrain.Body.Tag = null;
+            sharedUser = null;
+            c.shapes = new List<RigidBodyShape>();
+            structureDirty = true;
+        }
+        else world.Remove(c.staticBody);
         c.staticBody = null;
         staticSolids.Remove(c);
+    }
+
+    // ---- shared terrains ----
+
+    /// <summary>
+    /// Before anything is made in the Jitter world: a shared terrain that waits for its body takes up the kept one, moving
+    /// the physics into that terrain's world if need be; a kept terrain that no collider wants any more is left behind in
+    /// its world (given back to the cache) for a plain world.
+    /// </summary>
+    void PickWorld()
+    {
+        TerrainCollider wanted = null;
+        foreach (var t in terrains)
+            if (t.staticBody == null && t.owner == null && NearestBody(t) == null && TerrainShapeCache.IsShared(t.terrainData, t.transform.position)) { wanted = t; break; }
+        if (wanted != null)
+        {
+            var pos = wanted.transform.position;
+            bool here = sharedTerrain != null && sharedUser == null && sharedTerrain.Field == wanted.terrainData && sharedTerrain.Position == pos
+                && sharedTerrain.StillMatches();
+            if (!here)
+            {
+                if (sharedTerrain != null && sharedUser != null) return; // the kept one is in use: this one is built as usual
+                var taken = TerrainShapeCache.Take(wanted.terrainData, pos);
+                if (taken == null) return;
+                MoveTo(taken.World, taken);
+            }
+            TakeUp(wanted);
+        }
+        else if (sharedTerrain != null && sharedUser == null) MoveTo(new World(), null);
+    }
+
+    void TakeUp(TerrainCollider c)
+    {
+        var b = sharedTerrain.Body;
+        b.Tag = c;
+        b.Friction = c.material?.dynamicFriction ?? 0.8f;
+        b.Restitution = c.material?.bounciness ?? 0f;
+        c.staticBody = b;
+        c.shapes = sharedTerrain.Shapes;
+        c.staticPos = c.transform.position; c.staticRot = c.transform.rotation; c.staticScale = c.transform.lossyScale;
+        c.staticAabb = c.WorldAabb();
+        staticSolids.Add(c);
+        sharedUser = c;
+    }
+
+    /// <summary>
+    /// Steps another Jitter world from now on. What the current one simulates (bodies, static colliders, hitches) is taken
+    /// out and made again in the next by the rest of this flush, bodies keeping their speed; a shared terrain's world goes
+    /// back to the cache with only the terrain in it, a plain one is thrown away.
+    /// </summary>
+    void MoveTo(World next, CachedTerrain terrain)
+    {
+        foreach (var j in joints) DropConstraint(j);
+        foreach (var rb in bodies)
+        {
+            var b = rb.body;
+            if (b == null) continue;
+            bool moving = b.MotionType == MotionType.Dynamic;
+            var v = b.Velocity.ToV(); var w = b.AngularVelocity.ToV();
+            world.Remove(b);
+            rb.body = null;
+            foreach (var c in rb.colliders) c.shapes.Clear();
+            rb.shapeOwners.Clear();
+            rb.shapesDirty = true;
+            if (moving) { rb.velocity = v; rb.angularVelocity = w; }
+        }
+        foreach (var c in staticSolids.ToArray()) if (c != sharedUser) RemoveStatic(c);
+        if (sharedUser != null) RemoveStatic(sharedUser);
+
+        var old = world;
+        Unhook(old);
+        CopySettings(next);
+        Hook(next);
+        world = next;
+        if (sharedTerrain != null) TerrainShapeCache.GiveBack(sharedTerrain);
+        else old.Dispose();
+        sharedTerrain = terrain;
+        structureDirty = true;
+        Version++;
     }
 
     void CreateStatic(Collider c)
@@ -559,6 +682,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         var t = c.transform;
         if (t.position == c.staticPos && t.rotation == c.staticRot) return;
+        // A shared terrain's kept shape stays where it was made: a moved one is built afresh, in a plain world.
+        if (c == sharedUser) { RemoveStatic(c); Flush(); return; }
         if (t.lossyScale != c.staticScale || c is TerrainCollider or MeshCollider) { RemoveStatic(c); CreateStatic(c); return; }
         c.staticBody.Position = t.position.ToJ();
         c.staticBody.Orientation = t.rotation.ToJ();
@@ -733,7 +858,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     {
         if (disposed) return;
         disposed = true;
-        world.Dispose();
+        if (sharedTerrain != null)
+        {
+            // Hand the terrain back for the next runtime: everything else leaves its world first.
+            foreach (var j in joints) DropConstraint(j);
+            foreach (var rb in bodies) if (rb.body != null) { world.Remove(rb.body); rb.body = null; }
+            foreach (var c in staticSolids.ToArray()) if (c != sharedUser) RemoveStatic(c);
+            if (sharedUser != null) RemoveStatic(sharedUser);
+            Unhook(world);
+            TerrainShapeCache.GiveBack(sharedTerrain);
+            sharedTerrain = null;
+        }
+        else world.Dispose();
         if (rt.Physics == this) rt.Physics = null;
     }
 

@@ -26,12 +26,18 @@ public sealed class TerrainCollider : Collider
 
     internal override IEnumerable<RigidBodyShape> BuildShapes(Vector3 framePos, Quaternion frameRot, bool forDynamic)
     {
-        if (heights == null || forDynamic) yield break; // triangles have no mass: terrain is static only
-        var (v, idx) = heights.Triangulate(Offset - framePos);
+        if (heights == null || forDynamic) return []; // triangles have no mass: terrain is static only
+        return ShapesOf(heights, Offset - framePos);
+    }
+
+    /// <summary>The triangles of a height field, moved by <paramref name="offset"/>, as Jitter shapes.</summary>
+    internal static List<RigidBodyShape> ShapesOf(HeightField field, Vector3 offset)
+    {
+        var (v, idx) = field.Triangulate(offset);
         var jv = new JVector[v.Length];
         for (int i = 0; i < v.Length; i++) jv[i] = v[i].ToJ();
         var mesh = new TriangleMesh(jv, idx, true);
-        foreach (var s in TriangleShape.CreateAllShapes(mesh)) yield return s;
+        return new List<RigidBodyShape>(TriangleShape.CreateAllShapes(mesh));
     }
 
     internal override (Vector3 min, Vector3 max) WorldAabb()

@@ -122,19 +122,21 @@ public static class EnvironmentBuilder
     }
 
     /// <summary>
-    /// Generates the built-in worlds (and their distant terrain meshes) on the thread pool, so that the first level load
-    /// does not wait for it. Pure data, no engine objects; a load that comes first simply waits for its world. A faulty
-    /// file is reported by the load that needs it, not here.
+    /// Generates the built-in worlds, their distant terrain meshes and their terrains' physics shapes on the thread pool,
+    /// one task per environment, so that no level load waits for them. Pure data, no engine objects; a load that comes
+    /// first simply waits for its world or shape. A faulty file is reported by the load that needs it, not here.
     /// </summary>
-    public static Task Prewarm() => Task.Run(() =>
+    public static Task Prewarm() => Task.WhenAll(EnvironmentLoader.BuiltInNames.Select(id => Task.Run(() =>
     {
-        foreach (var id in EnvironmentLoader.BuiltInNames)
+        try
         {
-            try { TerrainLodMeshes.For(WorldOf(id)); }
-            catch (EnvironmentDataException) { }
-            catch (IOException) { }
+            var world = WorldOf(id);
+            TerrainShapeCache.Prepare(world.Ground);
+            TerrainLodMeshes.For(world);
         }
-    });
+        catch (EnvironmentDataException) { }
+        catch (IOException) { }
+    })));
 
     /// <summary>The generated world of a built-in environment (by id or scene name), shared between loads.</summary>
     public static EnvironmentWorld WorldOf(string environment) => WorldFor(Resolve(environment).path);
@@ -180,10 +182,11 @@ public static class EnvironmentBuilder
 
     static TerrainCollider Ground(Transform parent, EnvironmentWorld world)
     {
-        var t = world.Terrain;
         var go = Child(parent, "Terrain");
         var collider = go.AddComponent<TerrainCollider>();
-        collider.terrainData = new HeightField(t.Heights, t.SamplesPerSide, t.SamplesPerSide, t.CellSize, new Vector3(-t.Half, 0, -t.Half));
+        // Every level of the environment stands on the same ground: its physics shape is made once and handed on.
+        TerrainShapeCache.Share(world.Ground, go.transform.position);
+        collider.terrainData = world.Ground;
         return collider;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Haulmere.Engine;
 
 namespace Haulmere.Game;
 
@@ -32,6 +33,9 @@ public sealed class EnvironmentWorld
     public Terrain Terrain { get; private init; }
     public TerrainChunk[] TerrainChunks { get; private init; }
     public TerrainPhysicsMesh Physics { get; private init; }
+    /// <summary>The terrain's heights as the collider takes them: one field shared by every scene built from this world, so
+    /// its physics shape is made once (<see cref="TerrainShapeCache"/>).</summary>
+    public HeightField Ground { get; private init; }
     public RoadPiece[] RoadPieces { get; private init; }
     public IReadOnlyList<WaterVolume> WaterVolumes => Data.Water;
     public WaterSurface[] WaterSurfaces { get; private init; }
@@ -58,6 +62,7 @@ public sealed class EnvironmentWorld
             Terrain = terrain,
             TerrainChunks = TerrainMeshBuilder.BuildChunks(terrain, chunkCells),
             Physics = TerrainMeshBuilder.BuildPhysics(terrain),
+            Ground = new HeightField(terrain.Heights, terrain.SamplesPerSide, terrain.SamplesPerSide, terrain.CellSize, new Vector3(-terrain.Half, 0, -terrain.Half)),
             RoadPieces = RoadMeshBuilder.Build(terrain),
             WaterSurfaces = WaterMeshBuilder.Build(terrain),
             Props = props,

@@ -1,0 +1,176 @@
+using System.Numerics;
+using Haulmere.Engine;
+
+namespace Haulmere.Engine.Tests.Physics;
+
+/// <summary>
+/// A shared height field's physics shape is made once and handed from scene to scene (and from runtime to runtime), and a
+/// scene that does not use it never meets it. Every test shares a field of its own, so they run side by side.
+/// </summary>
+public class TerrainShapeCacheTests
+{
+    /// <summary>A 40 m field, 2 m high.</summary>
+    static HeightField Field() => HeightField.Flat(40f, 40f, 2f, height: 2f);
+
+    static TerrainCollider Ground(HeightField field, Vector3 at = default)
+    {
+        var go = new GameObject("Ground");
+        go.transform.position = at;
+        var t = go.AddComponent<TerrainCollider>();
+        t.terrainData = field;
+        return t;
+    }
+
+    /// <summary>Registers "ground" (the terrain and a crate dropped on it at x = 0) and "air" (only the crate).</summary>
+    static void Scenes(GameRuntime rt, HeightField field)
+    {
+        TerrainShapeCache.Share(field);
+        rt.Scenes.Register("ground", s =>
+        {
+            Ground(field);
+            PhysicsTestWorld.Box("crate", new Vector3(0, 6, 0), Vector3.One);
+        });
+        rt.Scenes.Register("air", s => PhysicsTestWorld.Box("crate", new Vector3(0, 6, 0), Vector3.One));
+    }
+
+    static float CrateY() => GameObject.Find("crate").transform.position.Y;
+    static TerrainCollider GroundCollider() => GameObject.Find("Ground").GetComponent<TerrainCollider>();
+    static Jitter2.Dynamics.RigidBody TerrainBody() => GroundCollider().staticBody;
+
+    [Fact]
+    public void A_shared_terrain_is_made_once_and_taken_up_again_by_the_next_scene()
+    {
+        var field = Field();
+        using var host = PhysicsTestWorld.Host();
+        Scenes(host.Runtime, field);
+
+        host.Runtime.Scenes.LoadNow("ground");
+        host.RunFor(2f);
+        Assert.InRange(CrateY(), 2.47f, 2.51f);
+        var body = TerrainBody();
+
+        host.Runtime.Scenes.LoadNow("ground");
+        host.RunFor(2f);
+        Assert.InRange(CrateY(), 2.47f, 2.51f);
+        Assert.Same(body, TerrainBody());
+        Assert.Equal(1, TerrainShapeCache.TimesMade(field));
+    }
+
+    [Fact]
+    public void A_scene_without_the_terrain_does_not_meet_the_kept_shape()
+    {
+        var field = Field();
+        using var host = PhysicsTestWorld.Host();
+        Scenes(host.Runtime, field);
+        host.Runtime.Scenes.LoadNow("ground");
+        host.RunFor(0.5f);
+
+        host.Runtime.Scenes.LoadNow("air");
+        Assert.False(Haulmere.Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, 30f));
+        host.RunFor(2f);
+        Assert.True(CrateY() < -5f, $"crate at {CrateY()}: it met the terrain of the last scene");
+
+        host.Runtime.Scenes.LoadNow("ground");
+        host.RunFor(2f);
+        Assert.InRange(CrateY(), 2.47f, 2.51f);
+        Assert.True(Haulmere.Engine.Physics.Raycast(new Vector3(5, 10, 0), -Vector3.UnitY, out var hit, 30f));
+        Assert.Same(GroundCollider(), hit.collider);
+        Assert.Equal(1, TerrainShapeCache.TimesMade(field));
+    }
+
+    [Fact]
+    public void Heights_changed_in_place_give_a_new_shape()
+    {
+        var field = Field();
+        using var host = PhysicsTestWorld.Host();
+        Scenes(host.Runtime, field);
+        host.Runtime.Scenes.LoadNow("ground");
+        host.RunFor(0.5f);
+
+        for (int i = 0; i < field.Heights.Length; i++) field.Heights[i] += 3f;
+        field.RecomputeRange();
+        host.Runtime.Scenes.LoadNow("ground");
+        host.RunFor(2f);
+        Assert.InRange(CrateY(), 5.47f, 5.51f);
+        Assert.Equal(2, TerrainShapeCache.TimesMade(field));
+    }
+
+    [Fact]
+    public void A_shape_prepared_on_another_thread_is_taken_as_it_is()
+    {
+        var field = Field();
+        Task.Run(() => TerrainShapeCache.Prepare(field)).Wait();
+        Assert.True(TerrainShapeCache.IsReady(field));
+
+        using var host = PhysicsTestWorld.Host();
+        Scenes(host.Runtime, field);
+        host.Runtime.Scenes.LoadNow("ground");
+        host.RunFor(2f);
+        Assert.InRange(CrateY(), 2.47f, 2.51f);
+        Assert.False(TerrainShapeCache.IsReady(field));   // in use
+        Assert.Equal(1, TerrainShapeCache.TimesMade(field));
+    }
+
+    [Fact]
+    public void Runtimes_on_two_threads_use_one_field_at_once_and_one_shape_is_kept()
+    {
+        var field = Field();
+        TerrainShapeCache.Share(field);
+        using var both = new Barrier(2);
+        float Play()
+        {
+            using var host = PhysicsTestWorld.Host();
+            Scenes(host.Runtime, field);
+            host.Runtime.Scenes.LoadNow("ground");
+            host.Step();
+            both.SignalAndWait();   // both runtimes hold a terrain now
+            host.RunFor(2f);
+            return CrateY();
+        }
+        var a = Task.Run(Play); var b = Task.Run(Play);
+        Assert.InRange(a.Result, 2.47f, 2.51f);
+        Assert.InRange(b.Result, 2.47f, 2.51f);
+        Assert.Equal(2, TerrainShapeCache.TimesMade(field));
+        Assert.True(TerrainShapeCache.IsReady(field));
+
+        Assert.InRange(Task.Run(() => { both.RemoveParticipant(); return Play(); }).Result, 2.47f, 2.51f);
+        Assert.Equal(2, TerrainShapeCache.TimesMade(field));
+    }
+
+    [Fact]
+    public void A_moving_body_keeps_its_speed_when_a_shared_terrain_arrives()
+    {
+        var field = Field();
+        TerrainShapeCache.Share(field);
+        using var host = PhysicsTestWorld.Host();
+        var rb = PhysicsTestWorld.Box("flyer", new Vector3(-10, 30, 0), Vector3.One);
+        rb.useGravity = false;
+        host.Step();
+        rb.velocity = new Vector3(3, 0, 0);
+        host.RunFor(0.5f);
+        float x = rb.transform.position.X;
+
+        Ground(field);
+        host.RunFor(0.5f);
+        Assert.Equal(3f, rb.velocity.X, 2);
+        Assert.Equal(x + 1.5f, rb.transform.position.X, 1);
+        var crate = PhysicsTestWorld.Box("crate", new Vector3(0, 6, 0), Vector3.One);
+        host.RunFor(2f);
+        Assert.InRange(crate.transform.position.Y, 2.47f, 2.51f);
+    }
+
+    [Fact]
+    public void A_shared_terrain_moved_by_game_code_is_met_where_it_now_is()
+    {
+        var field = Field();
+        using var host = PhysicsTestWorld.Host();
+        Scenes(host.Runtime, field);
+        host.Runtime.Scenes.LoadNow("ground");
+        host.RunFor(0.5f);
+
+        GameObject.Find("Ground").transform.position = new Vector3(0, 2, 0);
+        var crate = PhysicsTestWorld.Box("crate2", new Vector3(5, 9, 0), Vector3.One);
+        host.RunFor(2f);
+        Assert.InRange(crate.transform.position.Y, 4.47f, 4.51f);
+    }
+}
