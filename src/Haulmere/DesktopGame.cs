@@ -10,7 +10,9 @@ namespace Haulmere;
 /// <summary>The game in a window: device input in, one engine frame, then the 3D view, the UI and sound out.</summary>
 public static class DesktopGame
 {
-    public static int Run(Options options, PlayScript script, Action<GameRuntime> boot = null)
+    /// <param name="boot">Starts the game instead of the splash (or <c>--scene</c>).</param>
+    /// <param name="afterFrame">Called after each frame; a number ends the run with that exit code.</param>
+    public static int Run(Options options, PlayScript script, Action<GameRuntime> boot = null, Func<GameRuntime, int?> afterFrame = null)
     {
         var problem = DesktopWindow.DisplayProblem();
         if (problem != null)
@@ -27,10 +29,10 @@ public static class DesktopGame
 
         using var session = GameSession.Open(options.DataDir, options.Verbose, out int refused);
         if (session == null) return refused;
-        return session.Guard(() => RunWindow(options, script, boot, session.Platform));
+        return session.Guard(() => RunWindow(options, script, boot, afterFrame, session.Platform));
     }
 
-    static int RunWindow(Options options, PlayScript script, Action<GameRuntime> boot, DesktopPlatform platform)
+    static int RunWindow(Options options, PlayScript script, Action<GameRuntime> boot, Func<GameRuntime, int?> afterFrame, DesktopPlatform platform)
     {
         var runtime = new GameRuntime { Platform = platform };
         GameRuntime.Current = runtime;
@@ -113,6 +115,7 @@ public static class DesktopGame
                 EndDrawing();
 
                 if (options.QuitAfter > 0 && clock.Elapsed.TotalSeconds >= options.QuitAfter) break;
+                if (afterFrame?.Invoke(runtime) is int done) { if (exit == 0) exit = done; break; }
             }
         }
         finally

@@ -48,11 +48,27 @@ public static class PlayCommand
         var options = new Options { DataDir = a.DataDir, Width = a.Width, Height = a.Height, Verbose = a.Verbose };
         PlayScript script = null;
         if (a.ScriptPath != null && !GameCommandLine.TryLoadScript(a.ScriptPath, Console.Error, out script)) return 1;
+        string scene = null;
+        double startedAt = 0;
+        double? endedAt = null;
         return DesktopGame.Run(options, script, rt =>
         {
-            LevelRun.Start(rt, a.Mode, a.Level, a.Autopilot, environment: a.Environment);
+            scene = LevelRun.Start(rt, a.Mode, a.Level, a.Autopilot, environment: a.Environment);
+            startedAt = rt.Time.time;
             if (a.Autopilot)
                 rt.SceneSwapped += () => { if (LevelsManager.instance != null && EngineObject.FindObjectOfType<Autopilot>() == null) LevelRun.AddAutopilot(); };
+        }, rt =>
+        {
+            // As headless, the run ends with the level: the results stay on screen for a moment, then the JSON line.
+            bool outOfTime = rt.Time.time - startedAt > a.MaxSeconds;
+            if (endedAt == null && (LevelRun.HasEnded() || outOfTime)) endedAt = rt.Time.realtimeSinceStartupD;
+            if (endedAt == null || (!outOfTime && rt.Time.realtimeSinceStartupD - endedAt < ResultsShownSeconds)) return null;
+            var result = LevelRun.Collect(a.Mode, a.Level, scene);
+            Console.WriteLine(result.ToJson());
+            return result.ExitCode;
         });
     }
+
+    /// <summary>How long a windowed play shows the level's results before it prints its line and exits.</summary>
+    const double ResultsShownSeconds = 3;
 }

@@ -110,6 +110,14 @@ public static class LevelScreens
         var next = Button(results.transform, "NextLevel", "NEXT", Top, new Vector2(330, 640), new Vector2(280, 100), gm.NextLevel, Amber);
         _ = menu;
 
+        // Under the panel: why the progress did not reach the disk, when it did not.
+        var saveBox = Panel(results.transform, "SaveProblem", Top, new Vector2(0, 780), new Vector2(1500, 70), modal: true);
+        var saveLine = UIFactory.Label(saveBox.transform, "Text", "", Centre, Vector2.Zero, new Vector2(1460, 60), 30);
+        saveLine.color = FailRed;
+        saveBox.SetActive(false);
+        results.AddComponent<SaveStatusLine>().box = saveBox;
+        results.GetComponent<SaveStatusLine>().line = saveLine;
+
         // The skip confirmation and the rate-us prompt are modal panels over the results.
         var skipUi = Layer(root.transform, "SkipUI", dim: true);
         var skipPanel = Panel(skipUi.transform, "Panel", Centre, Vector2.Zero, new Vector2(860, 440), modal: true);

@@ -74,6 +74,7 @@ public static partial class MenuScene
         rate.dialog = BuildRateDialog(ctx, popups.transform);
         backKey.overlays.Add(rate.dialog);
         menu.shareToast = BuildToast(toasts.transform);
+        BuildStorageNotice(ctx, managerGo);
 
         if (showroom.DisplayCars.Length > 0)
         {
@@ -87,6 +88,24 @@ public static partial class MenuScene
 
         options.BeforeChecks?.Invoke(parts);
         MenuSceneCheck.Validate(menu, parts.Bindings);
+    }
+
+    /// <summary>The notice about the saved game (unreadable and kept aside, or not being saved): modal, on the popup canvas.</summary>
+    static void BuildStorageNotice(Ctx c, GameObject owner)
+    {
+        var notice = owner.AddComponent<StorageNoticePanel>();
+        var root = Node(c.PopupLayer, "StorageNotice");
+        root.AddComponent<Image>().color = Backdrop;
+        var focus = root.AddComponent<MenuFocus>();
+        focus.isPopup = true;
+        var panel = Sheet(root.transform, "Panel", MC, new Vector2(0, 40), new Vector2(1240, 560));
+        panel.GetComponent<Image>().color = Color.FromBytes(13, 17, 24);
+        Label(panel.transform, "Title", "YOUR SAVED GAME", TC, new Vector2(0, 36), new Vector2(1160, 70), 56, TextAnchor.MiddleCenter, Amber, FontStyle.Black);
+        notice.message = Label(panel.transform, "Text", "", TC, new Vector2(0, 130), new Vector2(1160, 280), 32, TextAnchor.UpperCenter, Paper, FontStyle.Normal);
+        focus.first = Btn(panel.transform, "CloseStorageNotice", "OK", BC, new Vector2(0, -36), new Vector2(320, 100), notice.Close, primary: true);
+        root.SetActive(false);
+        notice.panel = root;
+        c.BackKey.overlays.Add(root);
     }
 
     sealed class Ctx

@@ -51,6 +51,9 @@ public class PlayerDataController : Behaviour
     public void Load()
     {
         File = new StoreFile(FilePath, "saved game");
+        // The same key as a failed save's notice, so the player reads the folder's reason once.
+        if (Application.dataFolderProblem is string problem)
+            StorageNotices.Post("save:" + FilePath, $"Progress cannot be saved: {problem}. The game plays on; what you win now is lost when you quit.");
         switch (File.Read(SaveGameCodec.Decode, out var record))
         {
             case StoreFile.Outcome.Missing:
