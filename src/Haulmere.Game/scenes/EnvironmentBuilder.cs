@@ -89,6 +89,9 @@ public static class EnvironmentBuilder
         var root = new GameObject("Environment_" + id);
         var rs = GameRuntime.Current.RenderSettings;
         root.AddComponent<DressingScope>().Claim(rs);
+        var obstacles = root.AddComponent<CameraObstacles>();
+        obstacles.foliage = FoliageField.For(world);
+        obstacles.terrain = world.Terrain;
 
         var sun = Sun(root.transform, world.Data.Dressings.Count > 0 ? world.Data.Dressings[0] : null);
         var ground = Ground(root.transform, world);

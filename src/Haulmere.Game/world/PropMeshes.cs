@@ -79,6 +79,31 @@ public static class PropMeshes
         _ => PropCollider.None,
     };
 
+    /// <summary>
+    /// The crowns of the trees as upright ellipsoids (centre, horizontal and vertical radius) in the prop's frame at scale 1,
+    /// about the size of the faceted mesh. Trucks drive under and through them; the chase camera keeps out of them.
+    /// </summary>
+    public static ReadOnlySpan<(Vector3 center, float radius, float halfHeight)> FoliageOf(PropKind kind) => kind switch
+    {
+        // Each cone tier as the ellipsoid that fills its lower, wider part.
+        PropKind.Pine => PineCrown,
+        PropKind.LeafyTree => LeafyCrown,
+        _ => ReadOnlySpan<(Vector3, float, float)>.Empty,
+    };
+
+    static readonly (Vector3, float, float)[] PineCrown =
+    [
+        (new Vector3(0, 2.45f, 0), 1.6f, 1.5f),
+        (new Vector3(0, 4.0f, 0), 1.25f, 1.45f),
+        (new Vector3(0, 5.8f, 0), 0.85f, 1.55f),
+    ];
+
+    static readonly (Vector3, float, float)[] LeafyCrown =
+    [
+        (new Vector3(0, 4.6f, 0), 2.3f, 1.9f),
+        (new Vector3(0.5f, 6.0f, -0.3f), 1.4f, 1.1f),
+    ];
+
     /// <summary>Builds the mesh of a kind and variant in the palette's colours.</summary>
     public static MeshData Build(PropKind kind, int variant, EnvironmentPalette palette)
     {

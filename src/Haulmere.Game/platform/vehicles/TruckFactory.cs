@@ -86,20 +86,7 @@ public static class TruckFactory
 
         BuildWheels(rig, main.transform, t);
 
-        // Hood view: the camera anchor and a dashboard seen only from inside.
-        var hoodAnchor = Child(main.transform, "HoodView", new Vector3(0, bodyTop - 0.25f, t.Length / 2 - 1.4f));
-        var dash = new LowPolyMesh().Box(new Vector3(0, 0, 0), new Vector3(t.Width * 0.8f, 0.18f, 0.35f), Color.FromBytes(40, 40, 46))
-            .Box(new Vector3(-0.4f, 0.12f, 0.05f), new Vector3(0.34f, 0.34f, 0.06f), Color.FromBytes(25, 25, 28))
-            .Attach(main.transform, "HoodDash", new Vector3(0, bodyTop - 0.6f, t.Length / 2 - 0.75f));
-        dash.gameObject.SetActive(false);
-        rig.HoodViewObjects = new[] { dash.gameObject };
-        _ = hoodAnchor;
         rig.OuterBody = outer;
-
-        rig.Hood = root.AddComponent<HoodCameraManager>();
-        rig.Hood.VehicleMain = outer;
-        rig.Hood.hoodCameraEntities = rig.HoodViewObjects;
-
         rig.CameraConfig = root.AddComponent<VehicleCameraConfig>();
         rig.CameraConfig.towDistance = t.TowDistance;
         rig.CameraConfig.towHeight = t.TowHeight;
@@ -107,6 +94,14 @@ public static class TruckFactory
         rig.Cargo = new[] { BuildLogs(main.transform, t) };
         rig.Trailers = new[] { BuildTanker(rig, main.transform, t) };
         rig.ExplodingParts = BuildLooseParts(main.transform, t);
+
+        // Hood view: the eye behind the windscreen over a bonnet of its own; the body and the loose parts hide meanwhile.
+        float cabLen = t.Style == "pickup" ? t.Length * 0.42f : t.Style == "tractor" ? t.Length * 0.36f : t.Length * 0.3f;
+        float windscreenZ = t.Length / 2 - cabLen / 2 + cabLen * 0.235f;
+        float bonnetTop = bodyBottom + 0.35f + (t.Height - 0.35f) * 0.7f;
+        var hidden = outer.Concat(rig.ExplodingParts.SelectMany(p => p.GetComponentsInChildren<MeshRenderer>())).ToArray();
+        rig.Hood = HoodCameraManager.Fit(root, main.transform, hidden, t.Width, t.Length / 2, windscreenZ, bonnetTop, t.CabColor, t.TrimColor);
+        rig.HoodViewObjects = rig.Hood.hoodCameraEntities;
 
         var fx = Child(main.transform, "ExplosionEffect", new Vector3(0, bodyTop * 0.6f, 0));
         var ps = fx.AddComponent<ParticleSystem>();
