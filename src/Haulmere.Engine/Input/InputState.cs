@@ -11,7 +11,8 @@ public sealed class InputState
     readonly bool[] keys = new bool[(int)KeyCode.Count], prevKeys = new bool[(int)KeyCode.Count], tapped = new bool[(int)KeyCode.Count];
     readonly bool[] mouse = new bool[3], prevMouse = new bool[3], mouseTapped = new bool[3];
     readonly bool[] pad = new bool[(int)GamepadButton.Count], prevPad = new bool[(int)GamepadButton.Count];
-    readonly bool[] usedKeys = new bool[(int)KeyCode.Count], usedMouse = new bool[3], usedPad = new bool[(int)GamepadButton.Count];
+    // Presses the UI took (a layer's back or focus keys): hidden from the game until the key is let go.
+    readonly bool[] consumedKeys = new bool[(int)KeyCode.Count], consumedPad = new bool[(int)GamepadButton.Count];
 
     public Vector2 mousePosition;
     public Vector2 mouseDelta;
@@ -27,6 +28,8 @@ public sealed class InputState
         Array.Copy(keys, prevKeys, keys.Length);
         Array.Copy(mouse, prevMouse, mouse.Length);
         Array.Copy(pad, prevPad, pad.Length);
+        for (int i = 0; i < keys.Length; i++) if (!keys[i]) consumedKeys[i] = false;
+        for (int i = 0; i < pad.Length; i++) if (!pad[i]) consumedPad[i] = false;
         Array.Clear(tapped); Array.Clear(mouseTapped);
         scrollDelta = Vector2.Zero;
         mouseDelta = Vector2.Zero;
@@ -43,23 +46,27 @@ public sealed class InputState
     public void SetMousePosition(Vector2 p) { mouseDelta += p - mousePosition; mousePosition = p; }
     public void ReleaseAll() { Array.Clear(keys); Array.Clear(mouse); Array.Clear(pad); leftStickX = leftStickY = rightStickX = rightStickY = leftTrigger = rightTrigger = 0; }
 
-    public bool Key(KeyCode k) => keys[(int)k] || tapped[(int)k];
-    public bool KeyDown(KeyCode k) => (keys[(int)k] && !prevKeys[(int)k]) || (tapped[(int)k] && !prevKeys[(int)k]);
-    public bool KeyUp(KeyCode k) => (!keys[(int)k] && prevKeys[(int)k]) || (tapped[(int)k] && !keys[(int)k]);
+    public bool Key(KeyCode k) => !consumedKeys[(int)k] && (keys[(int)k] || tapped[(int)k]);
+    public bool KeyDown(KeyCode k) => !consumedKeys[(int)k] && ((keys[(int)k] && !prevKeys[(int)k]) || (tapped[(int)k] && !prevKeys[(int)k]));
+    public bool KeyUp(KeyCode k) => !consumedKeys[(int)k] && ((!keys[(int)k] && prevKeys[(int)k]) || (tapped[(int)k] && !keys[(int)k]));
     public bool Mouse(int b) => b is >= 0 and < 3 && (mouse[b] || mouseTapped[b]);
     public bool MouseDown(int b) => b is >= 0 and < 3 && ((mouse[b] || mouseTapped[b]) && !prevMouse[b]);
     public bool MouseUp(int b) => b is >= 0 and < 3 && ((!mouse[b] && prevMouse[b]) || (mouseTapped[b] && !mouse[b]));
-    public bool Pad(GamepadButton b) => pad[(int)b];
-    public bool PadDown(GamepadButton b) => pad[(int)b] && !prevPad[(int)b];
-    public bool PadUp(GamepadButton b) => !pad[(int)b] && prevPad[(int)b];
+    public bool Pad(GamepadButton b) => !consumedPad[(int)b] && pad[(int)b];
+    public bool PadDown(GamepadButton b) => !consumedPad[(int)b] && pad[(int)b] && !prevPad[(int)b];
+    public bool PadUp(GamepadButton b) => !consumedPad[(int)b] && !pad[(int)b] && prevPad[(int)b];
     public bool AnyKeyDown()
     {
         for (int i = 1; i < keys.Length; i++) if (KeyDown((KeyCode)i)) return true;
         return MouseDown(0);
     }
 
-    /// <summary>Marks a key press as taken by the UI (focus navigation), so game logic does not also react to it.</summary>
-    public void Consume(KeyCode k) { keys[(int)k] = false; tapped[(int)k] = false; prevKeys[(int)k] = false; }
+    /// <summary>
+    /// Marks a key as taken by the UI (an open layer's back or focus keys): until it is let go, game logic sees it neither
+    /// pressed nor held, so a key held into a closing popup does not steer the truck or press again beneath.
+    /// </summary>
+    public void Consume(KeyCode k) => consumedKeys[(int)k] = true;
+    public void Consume(GamepadButton b) => consumedPad[(int)b] = true;
 }
 
 /// <summary>Input as the game's components read it.</summary>

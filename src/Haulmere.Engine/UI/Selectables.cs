@@ -90,6 +90,14 @@ public sealed class Slider : Selectable
     public float normalizedValue => maxValue == minValue ? 0 : (v - minValue) / (maxValue - minValue);
     public float step = 0.1f;
     internal override void Activate() { }
+    /// <summary>One step up or down (Left and Right on a focused slider), landing on whole steps so repeated presses reach the ends exactly.</summary>
+    public void Nudge(int direction)
+    {
+        if (step <= 0) return;
+        double at = (v - minValue) / (double)step;
+        double steps = direction > 0 ? Math.Floor(at + 1e-4) + 1 : Math.Ceiling(at - 1e-4) - 1;
+        value = (float)(minValue + steps * step);
+    }
     internal void SetFromCanvasX(float x)
     {
         var r = (transform as RectTransform)?.rect ?? default;

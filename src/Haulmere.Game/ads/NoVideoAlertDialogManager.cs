@@ -27,6 +27,9 @@ public class NoVideoAlertDialogManager : Behaviour
         dialog.description.color = Color.FromBytes(160, 172, 190);
         var ok = UIFactory.Button(panel.transform, "okButtonClicked", "OK", new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(340, 110), dialog.okButtonClicked, fontSize: 44);
         ok.GetComponent<Image>().cornerRadius = 0.3f;
+        var layer = root.AddComponent<UILayer>();
+        layer.first = ok;
+        layer.onBack.AddListener(dialog.okButtonClicked);
         root.SetActive(true);
         return dialog;
     }

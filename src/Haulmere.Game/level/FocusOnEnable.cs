@@ -2,7 +2,10 @@ using Haulmere.Engine;
 
 namespace Haulmere.Game;
 
-/// <summary>Gives its button the keyboard and gamepad focus whenever it appears, so Enter or A presses it.</summary>
+/// <summary>
+/// Gives its button the keyboard and gamepad focus whenever it appears (an advert's close button once the advert may be
+/// closed), so Enter or A presses it; under a layer above its own it waits for that layer to close.
+/// </summary>
 public class FocusOnEnable : Behaviour
 {
     public override void OnEnable()

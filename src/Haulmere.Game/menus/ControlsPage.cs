@@ -86,7 +86,9 @@ public class ControlsPage : Behaviour
         returnFocus = (pad ? Cell(padCells, a) : Cell(keyCells, a)) ?? ui.Focused;
         navigationBefore = ui.NavigationEnabled;
         // While waiting, the menu keys must not move the focus or press the cell again: they are candidates (pad) or refused.
+        // The page's layer listens, so the UI leaves every key in the input for this page to read.
         ui.NavigationEnabled = false;
+        SetListening(true);
         ui.ClearFocus();
         SetStatus(pad ? $"Press a gamepad button{(IsHeldAction(a) ? ", trigger or stick" : "")} for {Caption(a)}  (Esc cancels)"
                       : $"Press a key for {Caption(a)}  (Esc cancels)");
@@ -99,9 +101,12 @@ public class ControlsPage : Behaviour
         waitingFor = null;
         var ui = UISystem.Current;
         ui.NavigationEnabled = navigationBefore;
+        SetListening(false);
         if (returnFocus != null && returnFocus.IsInteractable()) ui.Focus(returnFocus);
         Refresh();
     }
+
+    void SetListening(bool on) { var layer = GetComponent<UILayer>(); if (layer != null) layer.listening = on; }
 
     public override void Update()
     {

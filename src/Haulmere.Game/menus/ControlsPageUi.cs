@@ -77,6 +77,14 @@ public static class ControlsPageUi
         page.clashPanel = clash;
         clash.SetActive(false);
 
+        // Both are layers: while open they alone take the back and focus keys (back cancels the question, then closes the page).
+        var layer = root.AddComponent<UILayer>();
+        layer.first = page.firstCell;
+        layer.onBack.AddListener(page.Back);
+        var question = clash.AddComponent<UILayer>();
+        question.first = page.swapButton;
+        question.onBack.AddListener(page.KeepBoth);
+
         root.SetActive(false);
         return page;
 

@@ -9,6 +9,8 @@ public class DesktopSettingsPanel : Behaviour
     public Toggle fullscreenToggle;
     public Slider volumeSlider;
     public Text volumeLabel;
+    /// <summary>The volume's slider and buttons: usable only while the sound is on (the focus passes them by when off).</summary>
+    public Selectable[] volumeControls = Array.Empty<Selectable>();
     bool refreshing;
 
     public override void Awake()
@@ -28,6 +30,14 @@ public class DesktopSettingsPanel : Behaviour
         }
         finally { refreshing = false; }
         ShowVolume();
+        Update();
+    }
+
+    public override void Update()
+    {
+        var store = PlayerDataController.Instance;
+        bool soundOn = store == null || store.playerData.isSoundOn;
+        foreach (var c in volumeControls) if (c != null) c.interactable = soundOn;
     }
 
     public void SetFullscreen(bool on)

@@ -3,13 +3,13 @@ using Haulmere.Engine;
 namespace Haulmere.Game;
 
 /// <summary>
-/// Keyboard and gamepad focus for a menu or popup: its first button takes the focus when it opens, and a menu
-/// gets back the button it had when a popup over it closes.
+/// Keyboard and gamepad focus for a full-screen menu: its first button takes the focus when the menu opens, and it gets
+/// back the button it had when the player returns to it. Popups over a menu are layers (<see cref="UILayer"/>), which
+/// hand the focus back themselves when they close.
 /// </summary>
 public class MenuFocus : Behaviour
 {
     public Selectable first;
-    public bool isPopup;
     Selectable remembered;
     bool pending;
 
@@ -19,26 +19,15 @@ public class MenuFocus : Behaviour
     public override void LateUpdate()
     {
         if (pending) { pending = false; Restore(); }
-        if (isPopup) return;
         var f = UISystem.Current.Focused;
         if (f != null && f.transform.IsChildOf(transform)) remembered = f;
     }
 
-    public override void OnDisable()
-    {
-        if (!isPopup) return;
-        var menu = MainMenuManager.Instance;
-        if (menu == null) return;
-        int i = (int)menu.currentMenuName;
-        if (i < 0 || i >= menu.menusList.Count || menu.menusList[i] == null) return;
-        var focus = menu.menusList[i].GetComponent<MenuFocus>();
-        if (focus != null && focus.isActiveAndEnabled) focus.pending = true;
-    }
-
+    /// <summary>Focuses the remembered button (or the first); under an open layer it waits until that layer closes.</summary>
     public void Restore()
     {
         var target = remembered != null && remembered.IsInteractable() ? remembered : first;
         if (target != null && target.IsInteractable()) UISystem.Current.Focus(target);
-        else if (first != null) UISystem.Current.ClearFocus();
+        else if (first != null && UISystem.Current.TopLayer == null) UISystem.Current.ClearFocus();
     }
 }

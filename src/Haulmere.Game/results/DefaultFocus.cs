@@ -3,32 +3,20 @@ using Haulmere.Engine;
 namespace Haulmere.Game;
 
 /// <summary>
-/// Gives a screen's main button the keyboard and gamepad focus while the screen is open, so Enter or A confirms it at once,
-/// and lets the arrow keys move between the screen's buttons (they steer the truck otherwise). The main button is the first
-/// of <see cref="candidates"/> that is on screen and whose entry in <see cref="onlyWith"/> (if any) is on screen too: the
-/// results screen prefers "next level" when the level-complete panel shows and "retry" otherwise. When the focus leaves
-/// the screen (a popup inside it closed, a cover went away) it comes back here.
+/// Picks the button a screen opens with, from what it shows: the first of <see cref="candidates"/> that is on screen and
+/// whose entry in <see cref="onlyWith"/> (if any) is on screen too. The results screen prefers "next level" when the
+/// level-complete panel shows and "retry" otherwise. The screen is a layer (<see cref="UILayer"/>), which owns the keys
+/// while it is on top and gives the focus back here when a question or cover over it goes away.
 /// </summary>
 public class DefaultFocus : Behaviour
 {
     public Selectable[] candidates = Array.Empty<Selectable>();
     public GameObject[] onlyWith = Array.Empty<GameObject>();
-    bool navigationBefore = true;
 
-    public override void OnEnable()
+    public override void Awake()
     {
-        var ui = UISystem.Current;
-        navigationBefore = ui.NavigationEnabled;
-        ui.NavigationEnabled = true;
-    }
-
-    public override void LateUpdate()
-    {
-        var ui = UISystem.Current;
-        var f = ui.Focused;
-        if (f != null && f.isActiveAndEnabled && f.transform.IsChildOf(transform)) return;
-        var pick = Main();
-        if (pick != null) pick.Select();
+        var layer = GetComponent<UILayer>() ?? gameObject.AddComponent<UILayer>();
+        layer.chooseFirst = Main;
     }
 
     /// <summary>The button that takes the focus now, or none while no candidate is on screen.</summary>
@@ -43,12 +31,5 @@ public class DefaultFocus : Behaviour
             return c;
         }
         return null;
-    }
-
-    public override void OnDisable()
-    {
-        var ui = UISystem.Current;
-        ui.NavigationEnabled = navigationBefore;
-        if (ui.Focused != null && ui.Focused.transform.IsChildOf(transform)) ui.ClearFocus();
     }
 }

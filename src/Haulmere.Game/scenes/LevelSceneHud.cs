@@ -156,7 +156,10 @@ public static class LevelSceneHud
         var infoText = UIFactory.Label(info.transform, "MissionText", "", TopCentre, new Vector2(0, 140), new Vector2(820, 120), 38);
         infoText.fontStyle = FontStyle.Normal;
         var start = UIFactory.Button(info.transform, "StartGame", "START", BottomCentre, new Vector2(0, -40), new Vector2(360, 110), () => ready.StartGame(), Amber, 48);
-        start.gameObject.AddComponent<FocusOnEnable>();
+        // A layer with the focus on START, so Enter or A starts the drive; Escape still opens the pause menu over it.
+        var infoLayer = info.AddComponent<UILayer>();
+        infoLayer.first = start;
+        infoLayer.passBack = true;
         info.SetActive(false);
         ready.MissionInfo = info;
         hud.MissionInfo = info;

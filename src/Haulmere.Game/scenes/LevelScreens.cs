@@ -27,8 +27,9 @@ public sealed class LevelScreenSet
 /// Builds the screens that end or interrupt a level: the game-over screen with its complete, fail, skip and rate-us panels
 /// and the advert cover, the pause menu, the revive offer, the loading and black covers and the fireworks. Objects are
 /// named after the fields that hold them and buttons after the operation they call, so scripts and tests reach them by
-/// path ("gameOverMenu/GameOverMenu/Retry", "PauseMenu/Retry"). Every screen starts hidden. Keyboard and gamepad: the
-/// screen's main button has the focus, arrows move it, Enter or A confirms.
+/// path ("gameOverMenu/GameOverMenu/Retry", "PauseMenu/Retry"). Every screen starts hidden. Each screen, question and
+/// cover is a layer (<see cref="UILayer"/>): while it is on top it alone takes the back key and the focus keys; its main
+/// button has the focus, arrows move it, Enter or A confirms, Escape or B does what its back button would.
 /// </summary>
 public static class LevelScreens
 {
@@ -68,6 +69,7 @@ public static class LevelScreens
         var root = Layer(set.Canvas.transform, "gameOverMenu");
         root.SetActive(false); // hidden before its manager exists: showing it is what opens the screen
         var gm = root.AddComponent<GameOverMenuManager>();
+        Owns(root, gm.Continue); // back from the results goes to the menu, as MENU does
         gm.rcMobileButton = controls;
         set.gameOverMenu = root;
         set.GameOver = gm;
@@ -125,6 +127,7 @@ public static class LevelScreens
         UIFactory.Label(skipPanel.transform, "Body", "Pay 500 gold to unlock the next level and play it now.", Top, new Vector2(0, 150), new Vector2(760, 110), 38);
         var yes = Button(skipUi.transform, "skipLevelYesClick", "SKIP  -  500", Centre, new Vector2(-190, 120), new Vector2(320, 100), gm.skipLevelYesClick, Amber);
         var no = Button(skipUi.transform, "skipLevelNoClick", "NO", Centre, new Vector2(190, 120), new Vector2(320, 100), gm.skipLevelNoClick, Secondary);
+        Owns(skipUi, gm.skipLevelNoClick);
         Focus(skipUi, new Selectable[] { no, yes });
         gm.SkipUI = skipUi;
 
@@ -137,6 +140,7 @@ public static class LevelScreens
         var never = Button(rate.transform, "NeverShoRateUS", "NEVER", Centre, new Vector2(-190, 190), new Vector2(300, 76), gm.NeverShoRateUS, Secondary, 32);
         var later = Button(rate.transform, "closeRateUs", "LATER", Centre, new Vector2(190, 190), new Vector2(300, 76), gm.closeRateUs, Secondary, 32);
         _ = never; _ = later;
+        Owns(rate, gm.closeRateUs);
         Focus(rate, new Selectable[] { rateNow });
         gm.RateUsUI = rate;
 
@@ -144,6 +148,7 @@ public static class LevelScreens
         cover.GetComponent<Image>().color = new Color(0.03f, 0.04f, 0.06f, 0.96f);
         Title(cover.transform, "Title", "ADVERTISEMENT", new Vector2(0, 430), Color.white, 64).gameObject.Rect().Place(Top, new Vector2(0, 430), new Vector2(1200, 90));
         UIFactory.Label(cover.transform, "Body", "Your results follow in a moment.", Top, new Vector2(0, 530), new Vector2(1200, 60), 38);
+        Owns(cover, null); // the advert follows at once: the back key waits for it
         gm.ViewAdvertisment = cover;
         cover.SetActive(false);
         skipUi.SetActive(false);
@@ -160,6 +165,7 @@ public static class LevelScreens
         var root = Layer(set.Canvas.transform, "PauseMenu");
         root.SetActive(false); // hidden before its manager exists: showing it is what opens the screen
         var pm = root.AddComponent<PauseMenuManager>();
+        Owns(root, pm.Resume).startIsBack = true; // Start opened it, so Start closes it too
         set.PauseMenu = root;
         set.Pause = pm;
         Panel(root.transform, "Panel", Centre, new Vector2(0, 50), new Vector2(760, 740));
@@ -183,6 +189,7 @@ public static class LevelScreens
         var root = Layer(set.Canvas.transform, "reviveMenu");
         root.SetActive(false); // hidden before its manager exists: showing it is what opens the screen
         var rm = root.AddComponent<ReviveMenuManager>();
+        Owns(root, rm.NoRevive); // back declines the offer, as NO THANKS does
         set.reviveMenu = root;
         set.Revive = rm;
         Panel(root.transform, "Panel", Centre, Vector2.Zero, new Vector2(900, 600));
@@ -210,6 +217,7 @@ public static class LevelScreens
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0.9f;
+        Owns(go, null); // nothing to go back to while the next scene loads
         go.SetActive(false);
         return go;
     }
@@ -362,6 +370,14 @@ public static class LevelScreens
         label.fontStyle = FontStyle.Black;
         label.color = colour == Amber ? Ink : Color.white;
         return b;
+    }
+
+    /// <summary>Makes a screen a layer that owns the keys while on top; <paramref name="back"/> is what Escape or B does there (null: nothing).</summary>
+    static UILayer Owns(GameObject screen, Action back)
+    {
+        var layer = screen.GetComponent<UILayer>() ?? screen.AddComponent<UILayer>();
+        if (back != null) layer.onBack.AddListener(back);
+        return layer;
     }
 
     static void Focus(GameObject screen, Selectable[] candidates, GameObject[] onlyWith = null)

@@ -5,15 +5,17 @@ namespace Haulmere.Game;
 
 public static partial class MenuScene
 {
-    /// <summary>A popup: a dimmed backdrop that takes every click, and a panel in the middle with its heading.</summary>
-    static GameObject Popup(Transform canvas, SubMenuNames which, string title, Vector2 size, out Transform panel, out MenuFocus focus, out Text heading)
+    /// <summary>
+    /// A popup: a dimmed backdrop that takes every click, and a panel in the middle with its heading. It is a layer: while
+    /// open it alone takes the back and focus keys (the back key closes it, see <see cref="BuildPopups"/>).
+    /// </summary>
+    static GameObject Popup(Transform canvas, SubMenuNames which, string title, Vector2 size, out Transform panel, out UILayer focus, out Text heading)
     {
         var root = Node(canvas, which.ToString());
         root.AddComponent<HidesBanner>();
         var dim = Node(root.transform, "Backdrop").AddComponent<Image>();
         dim.color = Backdrop;
-        focus = root.AddComponent<MenuFocus>();
-        focus.isPopup = true;
+        focus = root.AddComponent<UILayer>();
         var sheet = Sheet(root.transform, "Panel", MC, Vector2.Zero, size);
         sheet.GetComponent<Image>().color = Color.FromBytes(13, 17, 24);
         panel = sheet.transform;
@@ -75,6 +77,9 @@ public static partial class MenuScene
                 SubMenuNames.EXIT => Exit(c, canvas),
                 _ => throw new MenuSceneException($"no popup is built for {which}"),
             };
+            // The back key closes a popup; over the loading cover and the advert's wait it does nothing.
+            var layer = popup.GetComponent<UILayer>() ?? throw new MenuSceneException($"popup {which} is not a layer");
+            if (which is not (SubMenuNames.LOADING or SubMenuNames.VIEWING_AD)) layer.onBack.AddListener(m.CloseSubMenu);
             list.Add(popup);
         }
         return list;
@@ -114,12 +119,13 @@ public static partial class MenuScene
         s.TiltSprite = new[] { Sprite.Icon("tilt_phone"), Sprite.Icon("tilt_phone_on") };
         s.SteeringSprite = new[] { Sprite.Icon("steering_wheel"), Sprite.Icon("steering_wheel_on") };
 
-        s.toggleSound = Switch(p, "ToggleSound", "SOUND", 516);
+        // The two switches share a row under the cards, each below the cards it is nearest, so Down from any card lands on one.
+        s.toggleSound = Switch(p, "ToggleSound", "SOUND", 56, 516);
         s.toggleSound.onValueChanged.AddListener(_ => s.ToggleSound());
         var desk = root.AddComponent<DesktopSettingsPanel>();
-        desk.fullscreenToggle = Switch(p, "ToggleFullscreen", "FULLSCREEN", 620);
+        desk.fullscreenToggle = Switch(p, "ToggleFullscreen", "FULLSCREEN", 700, 516);
 
-        float y = 724;
+        float y = 640;
         Label(p, "VolumeLabel", "VOLUME", TL, new Vector2(56, y), new Vector2(300, 90), 40, TextAnchor.MiddleLeft, Paper, FontStyle.Black);
         var down = Btn(p, "VolumeDown", "-", TL, new Vector2(420, y + 5), new Vector2(80, 80), desk.VolumeDown, fontSize: 56);
         down.GetComponent<Image>().cornerRadius = 0.5f;
@@ -134,20 +140,24 @@ public static partial class MenuScene
         desk.volumeSlider = slider;
         var up = Btn(p, "VolumeUp", "+", TL, new Vector2(1016, y + 5), new Vector2(80, 80), desk.VolumeUp, fontSize: 56);
         up.GetComponent<Image>().cornerRadius = 0.5f;
+        desk.volumeControls = new Selectable[] { down, slider, up };
         desk.volumeLabel = Label(p, "VolumeValue", "100 %", TL, new Vector2(1110, y), new Vector2(150, 90), 36, TextAnchor.MiddleRight, Paper, FontStyle.Black);
 
-        // The Controls page opens over the settings; the back key closes it first.
+        // The Controls page opens over the settings, a layer of its own: the back key closes it first.
         var controls = ControlsPageUi.Build(canvas);
-        c.BackKey.overlays.Add(controls.gameObject);
         Btn(p, "openControls", "CONTROLS", TL, new Vector2(56, 842), new Vector2(574, 104), controls.Open, icon: "gamepad", fontSize: 40);
         return root;
     }
 
-    /// <summary>An on/off switch row: caption on the left, a pill on the right that says ON or OFF and shows a tick when on.</summary>
-    static Toggle Switch(Transform panel, string name, string caption, float y)
+    /// <summary>
+    /// An on/off switch, 544 units wide from <paramref name="x"/>: caption on the left, a pill on the right that says ON or OFF
+    /// and shows a tick when on.
+    /// </summary>
+    static Toggle Switch(Transform panel, string name, string caption, float x, float y)
     {
-        Label(panel, name + "Label", caption, TL, new Vector2(56, y), new Vector2(600, 90), 40, TextAnchor.MiddleLeft, Paper, FontStyle.Black);
-        var pill = Box(panel, name, TR, new Vector2(-56, y + 5), new Vector2(220, 80), Slate, 0.5f, 2f);
+        const float width = 544, pillWidth = 220;
+        Label(panel, name + "Label", caption, TL, new Vector2(x, y), new Vector2(width - pillWidth - 20, 90), 40, TextAnchor.MiddleLeft, Paper, FontStyle.Black);
+        var pill = Box(panel, name, TL, new Vector2(x + width - pillWidth, y + 5), new Vector2(pillWidth, 80), Slate, 0.5f, 2f);
         pill.GetComponent<Image>().raycastTarget = true;
         var t = pill.AddComponent<Toggle>();
         t.targetGraphic = pill.GetComponent<Image>();
@@ -214,7 +224,7 @@ public static partial class MenuScene
         var root = Node(canvas, SubMenuNames.LOADING.ToString());
         var bg = Node(root.transform, "Cover").AddComponent<Image>();
         bg.color = Color.FromBytes(14, 18, 26);
-        root.AddComponent<MenuFocus>().isPopup = true;
+        root.AddComponent<UILayer>();
         Label(root.transform, "Title", "LOADING", MC, new Vector2(0, -120), new Vector2(1200, 140), 110, TextAnchor.MiddleCenter, Amber, FontStyle.Black);
         Box(root.transform, "Track", MC, new Vector2(0, 30), new Vector2(1000, 34), Slate, 0.5f);
         var cover = root.AddComponent<LoadingCover>();
@@ -323,8 +333,8 @@ public static partial class MenuScene
         root.AddComponent<HidesBanner>();
         Node(root.transform, "Backdrop").AddComponent<Image>().color = Backdrop;
         var dialog = root.AddComponent<RateUIMenuManager>();
-        var focus = root.AddComponent<MenuFocus>();
-        focus.isPopup = true;
+        var focus = root.AddComponent<UILayer>();
+        focus.onBack.AddListener(dialog.closeRateUs);
 
         var one = Sheet(root.transform, "UI1", MC, Vector2.Zero, new Vector2(900, 460));
         Label(one.transform, "Title", "ENJOYING HAULMERE?", TC, new Vector2(0, 40), new Vector2(840, 80), 58, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
@@ -337,7 +347,8 @@ public static partial class MenuScene
         for (int i = 0; i < 5; i++) Icon(two.transform, "Star" + i, "star", TC, new Vector2(-240 + i * 120, 140), 96, Amber);
         Body(two.transform, "Text", "A rating helps us build more roads.", 262, new Vector2(900, 50));
         Btn(two.transform, "NeverShoRateUS", "NEVER", BC, new Vector2(-320, -40), new Vector2(280, 110), dialog.NeverShoRateUS);
-        Btn(two.transform, "closeRateUs", "LATER", BC, new Vector2(0, -40), new Vector2(280, 110), dialog.closeRateUs);
+        var later = Btn(two.transform, "closeRateUs", "LATER", BC, new Vector2(0, -40), new Vector2(280, 110), dialog.closeRateUs);
+        focus.chooseFirst = () => two.activeSelf ? later : null; // the second stage opens on its harmless choice
         Btn(two.transform, "RateUSURL", "RATE", BC, new Vector2(320, -40), new Vector2(280, 110), dialog.RateUSURL, primary: true, icon: "star");
         two.SetActive(false);
         dialog.UI1 = one;

@@ -44,7 +44,7 @@ public static partial class MenuScene
         var managerGo = new GameObject("MainMenuManager");
         var menu = managerGo.AddComponent<MainMenuManager>();
         parts.Menu = menu;
-        var backKey = managerGo.AddComponent<MenuBackKey>();
+        managerGo.AddComponent<MenuBackKey>();
         var rate = managerGo.AddComponent<RateUsPrompt>();
         // Connectivity diagnostics: they only write to the log (the ping target is a setting, loopback by default).
         var diagnostics = new GameObject("Connectivity");
@@ -59,7 +59,7 @@ public static partial class MenuScene
         var popups = UIFactory.Canvas("PopupCanvas", 10);
         var toasts = UIFactory.Canvas("ToastCanvas", 20);
 
-        var ctx = new Ctx { Menu = menu, Parts = parts, Options = options, Showroom = showroom, Templates = ShowroomTemplates(), BackKey = backKey, PopupLayer = popups.transform };
+        var ctx = new Ctx { Menu = menu, Parts = parts, Options = options, Showroom = showroom, Templates = ShowroomTemplates(), PopupLayer = popups.transform };
         BuildTopBar(ctx, canvas.transform);
         ctx.MainMenu = BuildMainMenu(ctx, canvas.transform);
         ctx.VehicleMenu = options.OffRoadGarage ? BuildOffRoadGarage(ctx, canvas.transform) : BuildTruckGarage(ctx, canvas.transform);
@@ -72,7 +72,6 @@ public static partial class MenuScene
 
         menu.subMenusList = BuildPopups(ctx, popups.transform);
         rate.dialog = BuildRateDialog(ctx, popups.transform);
-        backKey.overlays.Add(rate.dialog);
         menu.shareToast = BuildToast(toasts.transform);
         BuildStorageNotice(ctx, managerGo);
 
@@ -96,8 +95,8 @@ public static partial class MenuScene
         var notice = owner.AddComponent<StorageNoticePanel>();
         var root = Node(c.PopupLayer, "StorageNotice");
         root.AddComponent<Image>().color = Backdrop;
-        var focus = root.AddComponent<MenuFocus>();
-        focus.isPopup = true;
+        var focus = root.AddComponent<UILayer>();
+        focus.onBack.AddListener(notice.Close);
         var panel = Sheet(root.transform, "Panel", MC, new Vector2(0, 40), new Vector2(1240, 560));
         panel.GetComponent<Image>().color = Color.FromBytes(13, 17, 24);
         Label(panel.transform, "Title", "YOUR SAVED GAME", TC, new Vector2(0, 36), new Vector2(1160, 70), 56, TextAnchor.MiddleCenter, Amber, FontStyle.Black);
@@ -105,7 +104,6 @@ public static partial class MenuScene
         focus.first = Btn(panel.transform, "CloseStorageNotice", "OK", BC, new Vector2(0, -36), new Vector2(320, 100), notice.Close, primary: true);
         root.SetActive(false);
         notice.panel = root;
-        c.BackKey.overlays.Add(root);
     }
 
     sealed class Ctx
@@ -115,7 +113,6 @@ public static partial class MenuScene
         public MenuSceneOptions Options;
         public Showroom Showroom;
         public IReadOnlyList<TruckTemplate> Templates;
-        public MenuBackKey BackKey;
         /// <summary>The popup canvas, above the menus: modal panels go here so the keyboard focus cannot reach the menu beneath.</summary>
         public Transform PopupLayer;
         public GameObject MainMenu, VehicleMenu;
@@ -245,8 +242,8 @@ public static partial class MenuScene
         var info = Node(c.PopupLayer, "EndlessModeInfo");
         info.AddComponent<HidesBanner>();
         info.AddComponent<Image>().color = Backdrop;
-        var infoFocus = info.AddComponent<MenuFocus>();
-        infoFocus.isPopup = true;
+        var infoFocus = info.AddComponent<UILayer>();
+        infoFocus.onBack.AddListener(modes.hideEndlessLockInfo);
         var infoPanel = Sheet(info.transform, "Panel", MC, new Vector2(0, 40), new Vector2(960, 460));
         infoPanel.GetComponent<Image>().color = Color.FromBytes(13, 17, 24);
         Icon(infoPanel.transform, "Icon", "mountain", TC, new Vector2(0, 40), 110, Amber);
@@ -255,7 +252,6 @@ public static partial class MenuScene
         infoFocus.first = Btn(infoPanel.transform, "hideEndlessLockInfo", "OK", BC, new Vector2(0, -36), new Vector2(320, 100), modes.hideEndlessLockInfo, primary: true);
         info.SetActive(false);
         modes.endlessModeInfo = info;
-        c.BackKey.overlays.Add(info);
         return go;
     }
 

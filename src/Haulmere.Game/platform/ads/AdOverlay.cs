@@ -181,6 +181,13 @@ public sealed class AdOverlay : Behaviour
         IconImage(close.transform, "Icon", "cross", MC, Vector2.Zero, 52, Paper).raycastTarget = false;
         closeButton = close.gameObject;
 
+        // Full screen, the advert is a layer over everything: the back key closes it once it may be closed and does
+        // nothing before (never reaching the screen beneath); the close button takes the focus when it appears.
+        var layer = root.AddComponent<UILayer>();
+        layer.onBack.AddListener(() => { if (service.CanClose) service.CloseOpenAd(); });
+        layer.chooseFirst = () => closeButton.activeSelf ? close : null;
+        close.gameObject.AddComponent<FocusOnEnable>();
+
         progressTrack = Panel(root.transform, "AdProgressTrack", BC, new Vector2(0, -70), new Vector2(1600, 14), Color.FromBytes(54, 64, 82), 0.5f);
         progressTrack.GetComponent<Image>().raycastTarget = false;
         var fill = Panel(progressTrack.transform, "AdProgress", MC, Vector2.Zero, new Vector2(1600, 14), Amber, 0.5f).GetComponent<Image>();

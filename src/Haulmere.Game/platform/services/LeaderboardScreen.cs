@@ -76,6 +76,10 @@ public sealed class LeaderboardScreen : Behaviour
             rows.Add((row, rank, name, score, back));
         }
         empty = Label(p, "NoScores", "No scores on this computer yet.", TC, new Vector2(0, 400), new Vector2(900, 60), 34, Muted, FontStyle.Normal);
+        // While open the board takes the back key (it closes the board, not the menu beneath) and the focus.
+        var layer = panel.AddComponent<UILayer>();
+        layer.first = close;
+        layer.onBack.AddListener(Close);
         panel.SetActive(false);
     }
 
