@@ -9,7 +9,7 @@ namespace Haulmere.Engine;
 public sealed class Canvas : Behaviour
 {
     public int sortingOrder;
-    /// <summary>Canvas size in reference units for the current window (1920x1080 at 16:9).</summary>
+    /// <summary>Canvas size in reference units for the current window: 1920x1080 at 16:9, wider or taller at other shapes.</summary>
     public Vector2 CanvasSize => UISystem.CanvasSizeFor(Screen.width, Screen.height);
     public float ScaleFactor => UISystem.ScaleFor(Screen.width, Screen.height);
     internal override void EngineEnable() { Registry<Canvas>.Current.Add(this); UISystem.Of(GameRuntime.Current); }

@@ -33,8 +33,11 @@ public sealed class UISystem
     public static UISystem Of(GameRuntime rt) => rt.Service(() => new UISystem(rt));
     public static UISystem Current => Of(GameRuntime.Current);
 
-    /// <summary>Scale from reference units to pixels, matching width and height equally (geometric mean).</summary>
-    public static float ScaleFor(int w, int h) => MathF.Sqrt(Math.Max(1, w) / ReferenceWidth * (Math.Max(1, h) / ReferenceHeight));
+    /// <summary>
+    /// Scale from reference units to pixels: the smaller of the width and height ratios, so the whole 1920x1080 reference
+    /// always fits (a wider window gains width, a taller one height, and what is anchored to an edge moves with it).
+    /// </summary>
+    public static float ScaleFor(int w, int h) => MathF.Min(Math.Max(1, w) / ReferenceWidth, Math.Max(1, h) / ReferenceHeight);
     public static Vector2 CanvasSizeFor(int w, int h) { float s = ScaleFor(w, h); return new Vector2(w / s, h / s); }
 
     /// <summary>Everything to draw, back to front.</summary>

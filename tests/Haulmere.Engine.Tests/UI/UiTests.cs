@@ -20,6 +20,19 @@ public class UiTests
         Assert.Equal(new Vector2(1920, 1080), UISystem.CanvasSizeFor(3840, 2160));
     }
 
+    [Theory]
+    [InlineData(1280, 720, 1920, 1080)]
+    [InlineData(1280, 450, 3072, 1080)]   // wide and low: the height sets the scale, the width grows
+    [InlineData(2560, 1080, 2560, 1080)]  // 21:9
+    [InlineData(800, 720, 1920, 1728)]    // narrow: the width sets the scale, the height grows
+    [InlineData(1024, 768, 1920, 1440)]   // 4:3
+    public void The_canvas_always_holds_the_whole_reference_and_grows_along_the_spare_side(int w, int h, float cw, float ch)
+    {
+        var size = UISystem.CanvasSizeFor(w, h);
+        Assert.Equal(cw, size.X, 1);
+        Assert.Equal(ch, size.Y, 1);
+    }
+
     [Fact]
     public void A_mouse_click_reaches_the_top_most_button_and_a_modal_panel_blocks_those_beneath()
     {
