@@ -77,6 +77,7 @@ public static class DesktopGame
             {
                 script.Note = Console.Error.WriteLine;
                 script.Capture = path => { captures.Add((path, 1)); return true; };
+                script.Resize = window.Resize;
             }
             var clock = Stopwatch.StartNew();
             bool firstFrame = true;

@@ -5,7 +5,8 @@ namespace Haulmere.Engine;
 /// <summary>
 /// A plain-text play script, one action a line, run against the live game between frames:
 /// click PATH, key NAME, hold NAME SECONDS, wait SECONDS, expect-visible PATH, expect-hidden PATH, expect-text PATH TEXT,
-/// expect-scene NAME, capture FILE, quit. Lines starting with # are comments.
+/// expect-reachable PATH, expect-number PATH OP VALUE, expect-scene NAME, resize W H, capture FILE, quit. Lines starting
+/// with # are comments. A script plays as a player: a click is refused where a player's would land on something else.
 /// </summary>
 public sealed class PlayScript
 {
@@ -26,6 +27,9 @@ public sealed class PlayScript
     /// <summary>Takes a capture of the window; null headless (captures are skipped with a note).</summary>
     public Func<string, bool> Capture { get; set; }
     public Action<string> Note { get; set; } = _ => { };
+    /// <summary>Asks the window for a new size; null headless, where the screen size is set directly.</summary>
+    public Action<int, int> Resize { get; set; }
+    bool resizeAsked;
 
     PlayScript(List<Line> lines) => this.lines = lines;
 
@@ -45,7 +49,8 @@ public sealed class PlayScript
             string[] args = verb switch
             {
                 "expect-text" => SplitFirst(rest),
-                "hold" => rest.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+                "hold" or "resize" => rest.Split(' ', StringSplitOptions.RemoveEmptyEntries),
+                "expect-number" => SplitLastTwo(rest),
                 _ => rest.Length == 0 ? Array.Empty<string>() : new[] { rest },
             };
             var line = new Line(i + 1, verb, args, s);
@@ -54,6 +59,15 @@ public sealed class PlayScript
         }
         return new PlayScript(list);
     }
+
+    /// <summary>A path (which may hold spaces) and the two words after it.</summary>
+    static string[] SplitLastTwo(string rest)
+    {
+        var p = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return p.Length < 3 ? p : new[] { string.Join(' ', p[..^2]), p[^2], p[^1] };
+    }
+
+    static readonly string[] Comparisons = { "<", "<=", ">", ">=", "==" };
 
     static string[] SplitFirst(string rest)
     {
@@ -65,7 +79,10 @@ public sealed class PlayScript
     {
         string err = l.verb switch
         {
-            "click" or "expect-visible" or "expect-hidden" or "expect-scene" or "capture" => l.args.Length == 1 ? null : "needs one argument",
+            "click" or "expect-visible" or "expect-hidden" or "expect-reachable" or "expect-scene" or "capture" => l.args.Length == 1 ? null : "needs one argument",
+            "expect-number" => l.args.Length == 3 && Comparisons.Contains(l.args[1]) && double.TryParse(l.args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out _)
+                ? null : "needs a path, one of < <= > >= ==, and a number",
+            "resize" => l.args.Length == 2 && int.TryParse(l.args[0], out int w) && int.TryParse(l.args[1], out int h) && w > 0 && h > 0 ? null : "needs a width and a height in pixels",
             "key" => l.args.Length == 1 && KeyNames.TryParse(l.args[0], out _) ? null : "needs a key name",
             "hold" => l.args.Length == 2 && KeyNames.TryParse(l.args[0], out _) && TryNum(l.args[1], out _) ? null : "needs a key name and seconds",
             "wait" => l.args.Length == 1 && TryNum(l.args[0], out _) ? null : "needs seconds",
@@ -125,6 +142,38 @@ public sealed class PlayScript
                         if (actual != l.args[1]) { if (Patient(now)) return true; throw new InvalidOperationException($"'{l.args[0]}' shows \"{actual}\", expected \"{l.args[1]}\""); }
                         break;
                     }
+                    case "expect-reachable":
+                    {
+                        var why = UiDriver.Unreachable(l.args[0]);
+                        if (why != null) { if (Patient(now)) return true; throw new InvalidOperationException(why); }
+                        break;
+                    }
+                    case "expect-number":
+                    {
+                        string text = null;
+                        try { text = UiDriver.TextOf(l.args[0]); } catch (InvalidOperationException) when (Patient(now)) { return true; }
+                        double want = double.Parse(l.args[2], CultureInfo.InvariantCulture);
+                        var number = NumberIn(text);
+                        if (number is not double n || !Compare(n, l.args[1], want))
+                        {
+                            if (Patient(now)) return true;
+                            throw new InvalidOperationException(number == null ? $"'{l.args[0]}' shows \"{text}\", which holds no number" : $"'{l.args[0]}' shows {number.Value.ToString(CultureInfo.InvariantCulture)}, expected {l.args[1]} {l.args[2]}");
+                        }
+                        break;
+                    }
+                    case "resize":
+                    {
+                        int w = int.Parse(l.args[0]), h = int.Parse(l.args[1]);
+                        if (Resize == null) { rt.Screen.width = w; rt.Screen.height = h; break; }
+                        if (!resizeAsked) { resizeAsked = true; Resize(w, h); }
+                        if (rt.Screen.width != w || rt.Screen.height != h)
+                        {
+                            if (Patient(now)) return true;
+                            throw new InvalidOperationException($"the window stayed {rt.Screen.width}x{rt.Screen.height}, asked for {w}x{h}");
+                        }
+                        resizeAsked = false;
+                        break;
+                    }
                     case "expect-scene":
                         if (rt.Scenes.Active.name != l.args[0] || rt.Scenes.IsLoading)
                         {
@@ -147,6 +196,23 @@ public sealed class PlayScript
         Finished = true;
         return false;
     }
+
+    /// <summary>The first number in a text ("1,250" is 1250, "100 %" is 100, "Reward in 4 s" is 4), null when there is none.</summary>
+    public static double? NumberIn(string text)
+    {
+        if (text == null) return null;
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"-?\d[\d,]*(\.\d+)?");
+        return m.Success && double.TryParse(m.Value.Replace(",", ""), NumberStyles.Float, CultureInfo.InvariantCulture, out var v) ? v : null;
+    }
+
+    static bool Compare(double a, string op, double b) => op switch
+    {
+        "<" => a < b,
+        "<=" => a <= b,
+        ">" => a > b,
+        ">=" => a >= b,
+        _ => Math.Abs(a - b) < 1e-9,
+    };
 
     bool Patient(double _, double patience = ExpectPatience)
     {

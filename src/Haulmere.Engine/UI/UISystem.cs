@@ -86,6 +86,35 @@ public sealed class UISystem
         return (null, null);
     }
 
+    /// <summary>
+    /// Something drawn over part of <paramref name="target"/>: the object whose graphic, drawn after the target and not
+    /// its own, covers one of nine points spread over the target's rectangle (its centre, edges and corners, inset by a
+    /// tenth) and either takes clicks or can be seen (at least 10 % opaque). Null when nothing covers it.
+    /// </summary>
+    public GameObject CoverOf(GameObject target)
+    {
+        if (target.transform is not RectTransform rtf) return null;
+        float scale = ScaleFor(rt.Screen.width, rt.Screen.height);
+        var r = rtf.ComputeRect();
+        var points = new List<Vector2>(9);
+        foreach (float fy in new[] { 0.1f, 0.5f, 0.9f })
+            foreach (float fx in new[] { 0.1f, 0.5f, 0.9f })
+                points.Add(new Vector2(r.x + r.width * fx, r.y + r.height * fy) * scale);
+        var items = CollectDrawList();
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            var go = it.graphic.gameObject;
+            if (go.transform.IsChildOf(target.transform)) continue;
+            bool blocks = it.graphic.raycastTarget && BlocksRaycasts(go);
+            bool seen = it.alpha * it.graphic.color.a >= 0.1f && !(it.graphic is Text t && string.IsNullOrWhiteSpace(t.text));
+            if (!blocks && !seen) continue;
+            if (!points.Any(it.screenRect.Contains)) continue;
+            if (CompareDrawOrder(go.transform, target.transform) > 0) return go;
+        }
+        return null;
+    }
+
     static bool BlocksRaycasts(GameObject go)
     {
         for (var t = go.transform; t != null; t = t.parent)

@@ -20,7 +20,11 @@ public static class UiDriver
         return true;
     }
 
-    /// <summary>Clicks a button (or toggles a toggle). Throws with a clear reason when it is missing, hidden or not interactable.</summary>
+    /// <summary>
+    /// Clicks a button (or toggles a toggle) as a player's click at its centre would. Throws with a clear reason when it
+    /// is missing, hidden, not interactable, outside the window, or covered there by something else (another layer's
+    /// backdrop, a panel): the player's click would land on that instead.
+    /// </summary>
     public static void Click(string pathOrName)
     {
         var go = Find(pathOrName);
@@ -32,7 +36,41 @@ public static class UiDriver
         var sel = go.GetComponent<Selectable>() ?? throw new InvalidOperationException($"'{pathOrName}' is not a button");
         if (!IsVisible(go)) throw new InvalidOperationException($"button '{pathOrName}' is hidden");
         if (!sel.IsInteractable()) throw new InvalidOperationException($"button '{pathOrName}' is not interactable");
+        var at = ScreenCenter(go);
+        if (!InsideWindow(at)) throw new InvalidOperationException($"button '{pathOrName}' is outside the window (its centre at {at.X:0},{at.Y:0} of {Screen.width}x{Screen.height})");
+        var (graphic, hit) = UISystem.Current.HitTest(at);
+        if (hit != sel)
+            throw new InvalidOperationException(graphic == null ? $"button '{pathOrName}' takes no click at its centre" : $"button '{pathOrName}' is covered by '{PathOf(graphic.gameObject)}'");
         sel.Activate();
+    }
+
+    /// <summary>
+    /// Why a player could not reach an object now, or null when they could: it must be on screen, wholly inside the window,
+    /// and not covered anywhere by something drawn over it.
+    /// </summary>
+    public static string Unreachable(string pathOrName)
+    {
+        var go = Find(pathOrName);
+        if (go == null) return GameRuntime.Current.Scenes.FindIncludingInactive(pathOrName) == null ? $"no object '{pathOrName}' in the scene" : $"'{pathOrName}' is hidden";
+        if (!IsVisible(go)) return $"'{pathOrName}' is hidden";
+        if (go.transform is not RectTransform rtf) return $"'{pathOrName}' is not a UI object";
+        var r = rtf.ComputeRect();
+        float s = UISystem.ScaleFor(Screen.width, Screen.height);
+        if (r.xMin * s < -0.5f || r.yMin * s < -0.5f || r.xMax * s > Screen.width + 0.5f || r.yMax * s > Screen.height + 0.5f)
+            return $"'{pathOrName}' is cut off by the window ({r.xMin * s:0},{r.yMin * s:0} to {r.xMax * s:0},{r.yMax * s:0} in {Screen.width}x{Screen.height})";
+        var cover = UISystem.Current.CoverOf(go);
+        return cover == null ? null : $"'{pathOrName}' is covered by '{PathOf(cover)}'";
+    }
+
+    static bool InsideWindow(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= Screen.width && p.Y <= Screen.height;
+
+    /// <summary>An object's slash path from its root, for messages.</summary>
+    public static string PathOf(GameObject go)
+    {
+        var names = new List<string>();
+        for (var t = go.transform; t != null; t = t.parent) names.Add(t.gameObject.name);
+        names.Reverse();
+        return string.Join("/", names);
     }
 
     /// <summary>The text of a label (a Text on the object or its first child with one).</summary>

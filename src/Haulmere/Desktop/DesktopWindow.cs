@@ -88,6 +88,13 @@ public sealed class DesktopWindow : IDisposable
         RefreshSize();
     }
 
+    /// <summary>Asks for a new window size (scripts, tests); the size reads back from the next <see cref="BeginFrame"/>.</summary>
+    public void Resize(int width, int height)
+    {
+        if (IsBorderlessFullscreen) ToggleFullscreen();
+        SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
+
     void RefreshSize()
     {
         Width = Math.Max(1, GetScreenWidth());

@@ -41,10 +41,17 @@ public sealed class AdsFacadeFlowsTests
         run.Click("AdClose");
     }
 
-    static void OpenGrid(MenuRun run)
+    /// <summary>PLAY, then past the advert mode selection may show (behind its half-second cover), as a player waits and closes it.</summary>
+    static void Play(MenuRun run)
     {
         run.Click("StartMenuDrive");
+        if (Visible("VIEWING_AD")) run.Host.RunFor(0.6f);
         if (Visible("AdInterstitial")) { run.Host.RunFor(Ready); run.Click("AdClose"); }
+    }
+
+    static void OpenGrid(MenuRun run)
+    {
+        Play(run);
         run.Click("SelectMode_2");
     }
 
@@ -101,8 +108,7 @@ public sealed class AdsFacadeFlowsTests
     public void Free_coins_from_the_garage_open_the_congratulations_popup_which_pays_fifty_gold()
     {
         using var run = Menu();
-        run.Click("StartMenuDrive");
-        if (Visible("AdInterstitial")) { run.Host.RunFor(Ready); run.Click("AdClose"); }
+        Play(run);
         run.Click("SelectMode_1");
         int gold = run.Data.PlayerGold;
         run.Click("VEHICLE_MENU/ShowRewardedAdd");

@@ -7,6 +7,7 @@ public class LevelSelectionTests
 {
     static void OpenGrid(MenuRun run, int mode)
     {
+        run.CloseRatePrompt();
         run.Click("StartMenuDrive");
         run.Click("SelectMode_" + mode);
         Assert.True(run.Visible("ENVIORNMENT_SELECTION"));
@@ -60,6 +61,7 @@ public class LevelSelectionTests
     public void A_mode_button_sets_the_mode_opens_its_menu_and_reports_its_choice_number(int choice, string menu, MConstants.GAME_MODES mode)
     {
         using var run = new MenuRun(d => d.LastUnlockedLevel = 4);
+        run.CloseRatePrompt();
         run.Click("StartMenuDrive");
         run.Click("SelectMode_" + choice);
         Assert.Equal(mode, MConstants.CurrentGameMode);
@@ -73,6 +75,7 @@ public class LevelSelectionTests
     public void The_mountain_stays_covered_and_cannot_be_chosen_until_three_levels_are_won(int lastUnlocked, bool covered)
     {
         using var run = new MenuRun(d => d.LastUnlockedLevel = lastUnlocked);
+        run.CloseRatePrompt();
         run.Click("StartMenuDrive");
         Assert.Equal(covered, run.Visible("SelectMode_3/showEndlessLockInfo"));
         Assert.Equal(!covered, UiDriver.Find("SelectMode_3").GetComponent<Button>().IsInteractable());

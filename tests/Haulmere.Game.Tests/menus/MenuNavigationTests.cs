@@ -96,7 +96,7 @@ public class MenuNavigationTests
     {
         using var run = new MenuRun();
         run.Click("openSettings");
-        run.Click("AdGold"); // the popup covers the menu, but a script or a pointer that reaches it replaces the popup
+        run.Menu.AdGold(); // the popup covers the menu's button, but whatever opens another popup replaces this one
         Assert.False(run.Visible("SETTING_MENU"));
         Assert.True(run.Visible("FREE_GOLD_POPUP"));
         Assert.Equal(new[] { MenuNames.MAIN_MENU }, Stack(run));

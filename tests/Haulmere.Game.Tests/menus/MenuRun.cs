@@ -84,6 +84,12 @@ internal sealed class MenuRun : IDisposable
         Host.Step(frames);
     }
 
+    /// <summary>Closes the rate-us prompt if the menu opened with it (a player with a few won levels meets it first).</summary>
+    public void CloseRatePrompt()
+    {
+        if (Visible("RateUsDialog")) Click("RateUsDialog/UI1/closeRateUs");
+    }
+
     public void Tap(KeyCode key)
     {
         Host.Runtime.Input.TapKey(key);
