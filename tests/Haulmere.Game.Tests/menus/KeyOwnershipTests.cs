@@ -16,9 +16,18 @@ public sealed class KeyOwnershipTests
     static MenuRun MenuWithAds()
     {
         var run = new MenuRun(withAds: false); // the menu scene makes its own facade, on the desktop service
-        DesktopAdsService.Of(run.Host.Runtime).SetFill(AdFill.Always());
+        Unpaced(run.Host.Runtime).SetFill(AdFill.Always());
         run.Host.RunFor(AdsReady);
         return run;
+    }
+
+    /// <summary>The ads service with its interstitial pacing off: these tests are about who takes the keys, not when adverts come.</summary>
+    static DesktopAdsService Unpaced(GameRuntime rt)
+    {
+        var service = DesktopAdsService.Of(rt);
+        service.InterstitialGapSeconds = 0;
+        service.LevelsBetweenInterstitials = 0;
+        return service;
     }
 
     static bool Visible(string path) => UiDriver.IsVisible(UiDriver.Find(path));
@@ -114,7 +123,7 @@ public sealed class KeyOwnershipTests
     {
         using var rig = new LevelRig(level: 3);
         new GameObject("AdsManager").AddComponent<AdsManager>();
-        var service = DesktopAdsService.Of(rig.Host.Runtime);
+        var service = Unpaced(rig.Host.Runtime);
         service.SetFill(AdFill.Always());
         rig.RunFor(AdsReady);
         MConstants.isPlayerWin = true;
