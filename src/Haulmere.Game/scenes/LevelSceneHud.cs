@@ -124,7 +124,11 @@ public static class LevelSceneHud
         hud.ResetPenalty = penalty.gameObject;
 
         var tutorial = UIFactory.Panel(root, "CameraTutorial", BottomCentre, new Vector2(0, -220), new Vector2(700, 80), Panel, 0.3f);
-        UIFactory.Label(tutorial.transform, "Caption", "Drag to look around the truck", Centre, Vector2.Zero, new Vector2(680, 76), 32);
+        var tutorialText = UIFactory.Label(tutorial.transform, "Caption", "Drag to look around the truck", Centre, Vector2.Zero, new Vector2(680, 76), 32);
+        var tutorialPrompt = tutorial.AddComponent<DevicePrompt>();
+        tutorialPrompt.label = tutorialText;
+        tutorialPrompt.keyboardText = "Drag to look around the truck";
+        tutorialPrompt.padText = "Right stick: look around the truck";
         tutorial.SetActive(false);
         m.CameraTutorial = tutorial;
         canvas.AddComponent<CameraTutorialHint>().chase = chase;

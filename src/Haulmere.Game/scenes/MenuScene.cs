@@ -67,8 +67,12 @@ public static partial class MenuScene
         var selection = BuildSelection(ctx, canvas.transform);
         menu.menusList = new List<GameObject> { ctx.MainMenu, ctx.VehicleMenu, modes, selection };
         var hints = Box(canvas.transform, "KeyHints", BL, new Vector2(40, -10), new Vector2(800, 44), new Color(0.03f, 0.04f, 0.06f, 0.7f), 0.5f);
-        Label(hints.transform, "Text", "Arrows or d-pad: move     Enter or A: choose     Esc or B: back",
+        var hintText = Label(hints.transform, "Text", "Arrows: move     Enter: choose     Esc: back",
             MC, Vector2.Zero, new Vector2(760, 40), 24, TextAnchor.MiddleCenter, Paper, FontStyle.Normal);
+        var hint = hints.AddComponent<DevicePrompt>();
+        hint.label = hintText;
+        hint.keyboardText = "Arrows: move     Enter: choose     Esc: back";
+        hint.padText = "D-pad: move     A: choose     B: back";
 
         menu.subMenusList = BuildPopups(ctx, popups.transform);
         rate.dialog = BuildRateDialog(ctx, popups.transform);

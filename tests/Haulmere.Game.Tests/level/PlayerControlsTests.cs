@@ -49,4 +49,22 @@ public class PlayerControlsTests
         p.RunFor(3f);
         Assert.True(p.Controller.speed > 10f, $"{p.Controller.speed} km/h on J");
     }
+
+    [Fact]
+    public void A_pad_plugged_in_mid_level_drives_at_once_and_unplugging_it_with_the_trigger_held_lets_go_of_the_gas()
+    {
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 1);
+        p.RunUntil(() => p.Set.Controls.isActiveAndEnabled, 10f);
+        var input = p.Host.Runtime.Input;
+        p.RunFor(1f);
+        input.gamepadConnected = true;
+        input.rightTrigger = 1f;
+        p.RunFor(3f);
+        Assert.True(p.Controller.speed > 10f, $"{p.Controller.speed} km/h on the trigger");
+        Assert.True(ActiveDevice.Current.padInUse);
+        input.gamepadConnected = false; // the back end keeps no stale values, but a lost pad must not hold the gas even if it did
+        p.Step(2);
+        Assert.Equal(0f, p.Set.Controls.gasInput);
+        Assert.False(ActiveDevice.Current.padInUse);
+    }
 }
