@@ -264,6 +264,9 @@ public sealed class UISystem
         }
     }
 
+    /// <summary>Maps every UI colour as it is drawn (a palette for colour-blind players); null draws them as set.</summary>
+    public Func<Color, Color> ColorFilter { get; set; }
+
     /// <summary>Arrow keys move the UI focus only when a screen asks for it (menus), not while driving; an open layer always takes them.</summary>
     public bool NavigationEnabled { get; set; } = true;
 

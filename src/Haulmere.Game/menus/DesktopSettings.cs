@@ -114,6 +114,7 @@ public sealed class DesktopSettings
     public void SaveAndApply()
     {
         Save();
+        UiPalette.Apply(GameRuntime.Current);
         Changed?.Invoke();
     }
 

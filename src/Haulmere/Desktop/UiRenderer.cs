@@ -24,6 +24,7 @@ public sealed class UiRenderer : IDisposable
     /// <summary>Draws the list; <paramref name="textScale"/> picks fonts for a zoomed (super-sized) draw so text stays crisp.</summary>
     public void Draw(IReadOnlyList<UiDrawItem> items, float textScale = 1f)
     {
+        filter = UISystem.Current.ColorFilter;
         foreach (var it in items)
         {
             var r = new Rectangle(it.screenRect.x, it.screenRect.y, it.screenRect.width, it.screenRect.height);
@@ -31,11 +32,13 @@ public sealed class UiRenderer : IDisposable
             {
                 case EImage img: DrawImage(img, r, it); break;
                 case EText txt: DrawText(txt, r, it.alpha, textScale); break;
-                case RawImage raw: UiDraw.Panel(r, 8, Tint(raw.color, it.alpha)); break;
+                case RawImage raw: UiDraw.Panel(r, 8, Tint(F(raw.color), it.alpha)); break;
             }
         }
     }
 
+    [ThreadStatic] static Func<EColor, EColor> filter;
+    static EColor F(EColor c) => filter != null ? filter(c) : c;
     static Raylib_cs.Color Tint(EColor c, float alpha) => SceneRenderer.ToRl(c.WithAlpha(c.a * alpha));
 
     static EColor StateTint(Selectable s, Graphic g)
@@ -49,7 +52,7 @@ public sealed class UiRenderer : IDisposable
 
     void DrawImage(EImage img, Rectangle r, UiDrawItem it)
     {
-        var c = img.color * StateTint(it.selectable, img);
+        var c = F(img.color) * StateTint(it.selectable, img);
         var tint = Tint(c, it.alpha);
         float corner = img.cornerRadius * MathF.Min(r.Width, r.Height);
         var spriteName = img.sprite?.name;
@@ -57,7 +60,7 @@ public sealed class UiRenderer : IDisposable
         if (spriteName == null)
         {
             if (!filled || img.fillAmount >= 1f)
-                UiDraw.Panel(r, corner, tint, img.outlineWidth > 0 ? Tint(img.outlineColor, it.alpha) : default, img.outlineWidth * Scale(r, it));
+                UiDraw.Panel(r, corner, tint, img.outlineWidth > 0 ? Tint(F(img.outlineColor), it.alpha) : default, img.outlineWidth * Scale(r, it));
             else DrawFill(img, r, tint, corner);
         }
         else
@@ -123,7 +126,7 @@ public sealed class UiRenderer : IDisposable
         if (m.X > r.Width * 1.02f && r.Width > 0) size *= r.Width / m.X;
         if (t.shadow)
             fonts.Draw(text, new Rectangle(r.X + size * 0.05f, r.Y + size * 0.06f, r.Width, r.Height), size, new Raylib_cs.Color(0, 0, 0, (int)(110 * alpha * t.color.a)), weight, ax, ay);
-        fonts.Draw(text, r, size, Tint(t.color, alpha), weight, ax, ay);
+        fonts.Draw(text, r, size, Tint(F(t.color), alpha), weight, ax, ay);
     }
 
     string Wrap(string text, float width, float size, FontWeight weight)
