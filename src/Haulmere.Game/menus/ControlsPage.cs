@@ -114,8 +114,8 @@ public class ControlsPage : Behaviour
         var input = GameRuntime.Current.Input;
         // Wait for the key or button that opened the wait to be let go, so it does not bind itself.
         if (!armed) { armed = !AnythingHeld(input); return; }
-        // Escape comes through the scene's back key (Back), so one press is handled once.
-        if (input.KeyDown(KeyCode.Escape)) return;
+        // While the page listens its layer leaves the back key alone, so Escape comes here once.
+        if (input.KeyDown(KeyCode.Escape)) { CancelWait(); SetStatus("Nothing changed."); return; }
         if (waitingForPad)
         {
             if (GameRuntime.Current.Time.realtimeSinceStartupD - waitStarted > PadWaitSeconds) { CancelWait(); SetStatus("No gamepad input came: nothing changed."); return; }

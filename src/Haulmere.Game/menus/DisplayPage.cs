@@ -14,11 +14,7 @@ public class DisplayPage : Behaviour
     public Text paletteValue, scaleValue;
     public Button first;
 
-    public override void OnEnable()
-    {
-        Refresh();
-        if (first != null) UISystem.Current.Focus(first);
-    }
+    public override void OnEnable() => Refresh();
 
     public void Open() => gameObject.SetActive(true);
     public void Back() => gameObject.SetActive(false);
@@ -101,6 +97,10 @@ public static class DisplayPageUi
         var back = UIFactory.Button(p, "CloseDisplay", null, BR, new Vector2(-60, -36), new Vector2(340, 90), page.Back, UiPalette.Amber);
         back.GetComponent<Image>().cornerRadius = 0.22f;
         Label(back.transform, "Text", "BACK", MC, Vector2.Zero, new Vector2(340, 90), 40, Ink, FontStyle.Black, TextAnchor.MiddleCenter);
+        // A layer: while open it alone takes the back and focus keys.
+        var layer = root.AddComponent<UILayer>();
+        layer.first = palette;
+        layer.onBack.AddListener(page.Back);
         root.SetActive(false);
         return page;
     }

@@ -147,7 +147,6 @@ public static partial class MenuScene
         var controls = ControlsPageUi.Build(canvas);
         Btn(p, "openControls", "CONTROLS", TL, new Vector2(56, 842), new Vector2(574, 104), controls.Open, icon: "gamepad", fontSize: 40);
         var display = DisplayPageUi.Build(canvas);
-        c.BackKey.overlays.Add(display.gameObject);
         Btn(p, "openDisplay", "DISPLAY", TR, new Vector2(-56, 842), new Vector2(574, 104), display.Open, icon: "apps", fontSize: 40);
         return root;
     }
