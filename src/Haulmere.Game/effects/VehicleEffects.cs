@@ -5,8 +5,9 @@ namespace Haulmere.Game;
 
 /// <summary>
 /// Fits a built truck with its wheel and light effects: a tyre track and a water wheel per wheel, the smoke puff with the
-/// skid sound, the brake-light switch and a blob shadow. Call after <see cref="TruckFactory.Build"/>; a second call does
-/// nothing. Works on an inactive template too: the copies made from it wake with their effects wired to their own wheels.
+/// skid sound, the brake-light switch, a blob shadow, and the engine, tyre and gearbox sounds. Call after
+/// <see cref="TruckFactory.Build"/>; a second call does nothing. Works on an inactive template too: the copies made from it
+/// wake with their effects wired to their own wheels.
 /// </summary>
 public static class VehicleEffects
 {
@@ -45,6 +46,29 @@ public static class VehicleEffects
         smoke.audioSkidMarks = skid;
         smoke.wheelSmoke = template;
         holder.SetActive(true);
+
+        AddEngineSound(rig);
+    }
+
+    /// <summary>The engine's two loops, the tyres' loop and the gearbox's one-shots, driven by <see cref="EngineSound"/>.</summary>
+    static void AddEngineSound(TruckRig rig)
+    {
+        var go = new GameObject("EngineSound") { layer = TruckFactory.VehicleLayer };
+        go.SetActive(false);
+        go.transform.SetParent(rig.Main.transform, false);
+        AudioSource Source(string clip)
+        {
+            var s = go.AddComponent<AudioSource>();
+            if (clip != null) { s.clip = new AudioClip(clip, 1f); s.loop = true; s.volume = 0f; }
+            return s;
+        }
+        var sound = go.AddComponent<EngineSound>();
+        sound.car = rig.Controller;
+        sound.engine = Source("engine");
+        sound.engineLoad = Source("engineload");
+        sound.tyres = Source("skid");
+        sound.gearbox = Source(null);
+        go.SetActive(true);
     }
 
     /// <summary>A soft grey puff emitter, switched off; the smoke component copies it to every wheel.</summary>

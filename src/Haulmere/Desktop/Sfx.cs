@@ -4,7 +4,7 @@ using static Raylib_cs.Raylib;
 
 namespace Haulmere.Desktop;
 
-public enum SfxSound { Horn, Coin, Click, Explosion, CountdownBeep, CountdownGo }
+public enum SfxSound { Horn, Coin, Click, Explosion, CountdownBeep, CountdownGo, GearShift }
 
 /// <summary>
 /// The synthesised sounds. Asks for the audio device once: without one every call is a silent no-op, so the game
@@ -17,7 +17,7 @@ public sealed unsafe class Sfx : IDisposable
 
     readonly Dictionary<SfxSound, Sound> sounds = new();
     readonly bool ownsDevice;
-    Loop engine, skid;
+    Loop engine, engineLoad, skid;
     bool disposed;
     float masterVolume = 1;
 
@@ -43,7 +43,9 @@ public sealed unsafe class Sfx : IDisposable
         sounds[SfxSound.Explosion] = LoadSound(SoundSynth.Explosion());
         sounds[SfxSound.CountdownBeep] = LoadSound(SoundSynth.CountdownBeep(false));
         sounds[SfxSound.CountdownGo] = LoadSound(SoundSynth.CountdownBeep(true));
+        sounds[SfxSound.GearShift] = LoadSound(SoundSynth.GearShift());
         engine = LoadLoop(SoundSynth.EngineLoop());
+        engineLoad = LoadLoop(SoundSynth.EngineLoadLoop());
         skid = LoadLoop(SoundSynth.SkidLoop());
     }
 
@@ -85,13 +87,22 @@ public sealed unsafe class Sfx : IDisposable
 
     public bool IsPlaying(SfxSound sound) => IsAvailable && !disposed && IsSoundPlaying(sounds[sound]);
 
-    /// <summary>Engine loop: pitch follows the rpm (1 = idle, about 2.5 at the limiter); volume 0 stops it.</summary>
-    public void SetEngine(float rpmFactor, float volume) => SetLoop(engine, Math.Clamp(rpmFactor, 0.3f, 4), volume);
+    /// <summary>
+    /// Engine: the smooth loop and the loop under load, both at the pitch of the rpm (1 = idle, about 2 to 2.6 at the red
+    /// line); a volume of 0 stops a loop.
+    /// </summary>
+    public void SetEngine(float rpmFactor, float volume, float loadVolume = 0f)
+    {
+        float pitch = Math.Clamp(rpmFactor, 0.3f, 4);
+        SetLoop(engine, pitch, volume);
+        SetLoop(engineLoad, pitch, loadVolume);
+    }
 
     /// <summary>Skid loop: intensity 0..1 (0 stops it) sets volume and, a little, pitch.</summary>
     public void SetSkid(float intensity) => SetLoop(skid, 0.85f + 0.3f * Math.Clamp(intensity, 0, 1), intensity);
 
     public bool EnginePlaying => engine?.Playing == true;
+    public bool EngineLoadPlaying => engineLoad?.Playing == true;
     public bool SkidPlaying => skid?.Playing == true;
 
     void SetLoop(Loop loop, float pitch, float volume)
@@ -117,6 +128,7 @@ public sealed unsafe class Sfx : IDisposable
     {
         if (!IsAvailable || disposed) return;
         if (engine.Playing) UpdateMusicStream(engine.Music);
+        if (engineLoad.Playing) UpdateMusicStream(engineLoad.Music);
         if (skid.Playing) UpdateMusicStream(skid.Music);
     }
 
@@ -124,7 +136,7 @@ public sealed unsafe class Sfx : IDisposable
     public void PauseLoops()
     {
         if (!IsAvailable || disposed) return;
-        SetLoop(engine, 1, 0); SetLoop(skid, 1, 0);
+        SetLoop(engine, 1, 0); SetLoop(engineLoad, 1, 0); SetLoop(skid, 1, 0);
     }
 
     static Sound LoadSound(float[] samples)
@@ -156,7 +168,7 @@ public sealed unsafe class Sfx : IDisposable
         if (IsAvailable)
         {
             foreach (var s in sounds.Values) UnloadSound(s);
-            foreach (var loop in new[] { engine, skid })
+            foreach (var loop in new[] { engine, engineLoad, skid })
             {
                 if (loop == null) continue;
                 StopMusicStream(loop.Music);

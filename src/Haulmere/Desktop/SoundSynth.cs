@@ -29,6 +29,44 @@ public static class SoundSynth
         return rumble * throb * 0.8f;
     });
 
+    /// <summary>
+    /// The engine under load, a 1 s loop on the same 55 Hz base as <see cref="EngineLoop"/> so the two stay in tune when
+    /// cross-faded: stronger upper harmonics and a rasp of noise on each firing beat. The noise is a sum of sines of whole
+    /// cycles per second with random phases, so it repeats seamlessly too.
+    /// </summary>
+    public static float[] EngineLoadLoop(int seed = 7)
+    {
+        var rng = new Random(seed);
+        var rasp = new (float hz, float phase)[48];
+        for (int i = 0; i < rasp.Length; i++) rasp[i] = (rng.Next(320, 1400), rng.NextSingle() * MathF.Tau);
+        return Make(1f, t =>
+        {
+            float tone = 0.36f * Sine(55, t) + 0.28f * SoftSquare(110, t) + 0.2f * SoftSquare(165, t) + 0.1f * Sine(275, t);
+            float noise = 0;
+            foreach (var (hz, ph) in rasp) noise += MathF.Sin(MathF.Tau * hz * t + ph);
+            noise /= MathF.Sqrt(rasp.Length);
+            float beat = 0.5f + 0.5f * Sine(11, t);
+            float bark = beat * beat;                       // the firing pulses, sharper than the idle's throb
+            return (tone * (0.7f + 0.3f * bark) + 0.16f * noise * bark) * 0.75f;
+        });
+    }
+
+    /// <summary>A gear change, 0.35 s: the clunk of the box, a click of the linkage and a short breath of air.</summary>
+    public static float[] GearShift(int seed = 11)
+    {
+        var rng = new Random(seed);
+        float lp = 0;
+        return Make(0.35f, t =>
+        {
+            float thump = Sine(95 * (1 + 0.4f * MathF.Exp(-t * 40)), t) * MathF.Exp(-t * 28);
+            float click = t > 0.012f ? Sine(1250, t) * MathF.Exp(-(t - 0.012f) * 220) * 0.5f : 0;
+            float x = rng.NextSingle() * 2 - 1;
+            lp += (x - lp) * 0.3f;
+            float air = (x - lp) * 0.25f * MathF.Exp(-t * 9) * Ramp(t, 0.35f, 0.02f);
+            return (thump * 0.7f + click + air) * Ramp(t, 0.35f, 0.002f);
+        });
+    }
+
     /// <summary>A two-tone truck horn, 0.6 s.</summary>
     public static float[] Horn() => Make(0.6f, t => (SoftSquare(370, t) + SoftSquare(466, t)) * 0.35f * Ramp(t, 0.6f, 0.02f));
 

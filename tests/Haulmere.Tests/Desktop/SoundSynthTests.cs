@@ -4,11 +4,13 @@ namespace Haulmere.Tests.Desktop;
 
 public class SoundSynthTests
 {
-    public static TheoryData<string> Sounds => new() { "engine", "horn", "coin", "click", "beep", "go", "explosion", "skid" };
+    public static TheoryData<string> Sounds => new() { "engine", "engineload", "horn", "coin", "click", "beep", "go", "explosion", "skid", "gearshift" };
 
     static float[] Make(string name) => name switch
     {
         "engine" => SoundSynth.EngineLoop(),
+        "engineload" => SoundSynth.EngineLoadLoop(),
+        "gearshift" => SoundSynth.GearShift(),
         "horn" => SoundSynth.Horn(),
         "coin" => SoundSynth.CoinChime(),
         "click" => SoundSynth.Click(),
@@ -31,6 +33,7 @@ public class SoundSynthTests
 
     [Theory]
     [InlineData("engine")]
+    [InlineData("engineload")]
     [InlineData("skid")]
     public void Loops_run_on_from_their_end_into_their_start_without_a_click(string name)
     {
@@ -46,6 +49,7 @@ public class SoundSynthTests
     [InlineData("horn", 0.6)]
     [InlineData("beep", 0.16)]
     [InlineData("go", 0.5)]
+    [InlineData("gearshift", 0.35)]
     public void One_shots_have_their_length_and_fade_in_and_out(string name, double seconds)
     {
         var s = Make(name);

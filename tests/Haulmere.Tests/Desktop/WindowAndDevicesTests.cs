@@ -76,9 +76,9 @@ public class WindowAndDevicesTests(RaylibThread gl)
         using var sfx = Sfx.Silent();
         Assert.False(sfx.IsAvailable);
         foreach (var s in Enum.GetValues<SfxSound>()) { sfx.Play(s); Assert.False(sfx.IsPlaying(s)); sfx.Stop(s); }
-        sfx.SetEngine(1.5f, 0.8f); sfx.SetSkid(0.5f); sfx.Update(); sfx.PauseLoops();
+        sfx.SetEngine(1.5f, 0.8f, 0.5f); sfx.SetSkid(0.5f); sfx.Update(); sfx.PauseLoops();
         sfx.MasterVolume = 0.5f;
-        Assert.False(sfx.EnginePlaying);
+        Assert.False(sfx.EnginePlaying || sfx.EngineLoadPlaying);
     }
 
     [DllImport("libc", SetLastError = true)] static extern int setenv(string name, string value, int overwrite);
@@ -104,12 +104,15 @@ public class WindowAndDevicesTests(RaylibThread gl)
                 // ALSA's null device drains a one-shot as fast as it likes, so whether the horn still reports playing at a
                 // given moment is up to the device: only check that playing it is safe and that it ends.
                 sfx.Play(SfxSound.Horn);
-                sfx.SetEngine(1.2f, 0.7f);
+                sfx.SetEngine(1.2f, 0.7f, 0.4f);
                 sfx.SetSkid(0.4f);
+                sfx.Play(SfxSound.GearShift);
                 for (int i = 0; i < 10; i++) { sfx.Update(); Thread.Sleep(20); }
-                Assert.True(sfx.EnginePlaying && sfx.SkidPlaying);
+                Assert.True(sfx.EnginePlaying && sfx.EngineLoadPlaying && sfx.SkidPlaying);
                 sfx.SetSkid(0);
-                Assert.False(sfx.SkidPlaying);
+                sfx.SetEngine(1.2f, 0.7f, 0f);
+                Assert.False(sfx.SkidPlaying || sfx.EngineLoadPlaying);
+                Assert.True(sfx.EnginePlaying);
                 // The 0.6 s horn ends; a busy machine may run the mixer late, so allow a few seconds.
                 var until = DateTime.UtcNow.AddSeconds(5);
                 while (sfx.IsPlaying(SfxSound.Horn) && DateTime.UtcNow < until) { sfx.Update(); Thread.Sleep(50); }

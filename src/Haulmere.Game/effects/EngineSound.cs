@@ -1,0 +1,121 @@
+using Haulmere.Engine;
+
+namespace Haulmere.Game;
+
+/// <summary>
+/// On a truck's main object: its running sounds, set every frame from the drivetrain. The engine loop's pitch follows the
+/// rpm and its loudness the throttle and the load, with a rougher layer that comes in under load; the tyres howl with
+/// wheelspin and sliding; the gearbox clunks at each change. Only the truck the chase camera follows is heard, and the
+/// engine dies away once the level is over. The sources only carry the values: the desktop back end plays them (and is
+/// silent without an audio device).
+/// </summary>
+public sealed class EngineSound : Behaviour
+{
+    public VehicleController car;
+    /// <summary>Loops: the engine (clip "engine"), its load layer ("engineload") and the tyres ("skid").</summary>
+    public AudioSource engine, engineLoad, tyres;
+    /// <summary>Plays the gear change ("gearshift") as a one-shot.</summary>
+    public AudioSource gearbox;
+    public AudioClip gearShiftClip = new("gearshift", 0.35f);
+
+    /// <summary>The load layer's and the tyres' levels, smoothed, for tests and tools.</summary>
+    public float LoadLevel { get; private set; }
+    public float SkidLevel { get; private set; }
+
+    int lastGear = int.MinValue, lastDirection;
+    float fade = 1f;
+    VehicleCamera chase;
+
+    public override void Start()
+    {
+        car ??= GetComponent<VehicleController>();
+        chase = FindObjectOfType<VehicleCamera>();
+        foreach (var s in Loops()) if (s != null) { s.loop = true; s.volume = 0f; s.Play(); }
+    }
+
+    IEnumerable<AudioSource> Loops() { yield return engine; yield return engineLoad; yield return tyres; }
+
+    // ---- the sound as a function of the drivetrain ----
+
+    /// <summary>Playback pitch of the engine loop (1 at idle): rises with the rpm to about the square root of the rev range at the red line.</summary>
+    public static float Pitch(float rpm, float idleRpm, float redlineRpm)
+    {
+        idleRpm = MathF.Max(1f, idleRpm);
+        redlineRpm = MathF.Max(idleRpm + 1f, redlineRpm);
+        float top = Math.Clamp(MathF.Sqrt(redlineRpm / idleRpm), 1.6f, 2.6f);
+        return 1f + Rev(rpm, idleRpm, redlineRpm) * (top - 1f);
+    }
+
+    /// <summary>Where the rpm stands between idle (0) and the red line (1).</summary>
+    public static float Rev(float rpm, float idleRpm, float redlineRpm) => Math.Clamp((rpm - idleRpm) / MathF.Max(1f, redlineRpm - idleRpm), 0f, 1.1f);
+
+    /// <summary>How hard the engine works (0..1): the throttle, less while the clutch is out for a shift or the wheels spin free in the air.</summary>
+    public static float Load(float throttle, bool grounded, bool shifting, float rev)
+    {
+        if (shifting) return 0f;
+        float load = Math.Clamp(throttle, 0f, 1f) * (grounded ? 1f : 0.35f);
+        return rev >= 1f ? load * 0.6f : load;   // on the limiter the fuel is cut
+    }
+
+    /// <summary>Loudness of the engine (0..1): a steady idle, more with the revs, most of all with the load.</summary>
+    public static float Volume(float rev, float load) => Math.Clamp(0.3f + 0.2f * Math.Clamp(rev, 0f, 1f) + 0.45f * load, 0f, 1f);
+
+    /// <summary>
+    /// How loud the tyres are (0..1) from one wheel's slip: wheelspin (drive or braking slip past the tyre's grip) and
+    /// sliding sideways, the latter only once the truck is moving.
+    /// </summary>
+    public static float TyreNoise(float forwardSlip, float sidewaysSlip, float speed)
+    {
+        float spin = Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(0.12f, 0.6f, MathF.Abs(forwardSlip)));
+        float slide = Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(0.12f, 0.45f, MathF.Abs(sidewaysSlip)));
+        slide *= Mathf.InverseLerp(1.5f, 6f, MathF.Abs(speed));
+        return MathF.Max(spin, slide);
+    }
+
+    // ---- every frame ----
+
+    public override void Update()
+    {
+        if (car == null) return;
+        float dt = Time.deltaTime;
+        if (chase == null) chase = FindObjectOfType<VehicleCamera>();
+        bool heard = chase == null || chase.playerController == null || chase.playerController == car;
+        fade = MConstants.isGameOver ? MathF.Max(0f, fade - dt) : 1f;
+        float gain = heard ? fade : 0f;
+
+        float throttle = car.direction == 1 ? car.gasInput : car.brakeInput;
+        float rev = Rev(car.engineRPM, car.minEngineRPM, car.maxEngineRPM);
+        float load = Load(throttle, car.isGrounded, car.changingGear, rev);
+        // The load layer swells in a tenth of a second and fades over a quarter, so a shift is heard as a dip.
+        LoadLevel += (load - LoadLevel) * (1f - MathF.Exp(-dt / (load > LoadLevel ? 0.1f : 0.25f)));
+        float pitch = Pitch(car.engineRPM, car.minEngineRPM, car.maxEngineRPM);
+        float volume = Volume(rev, LoadLevel) * gain;
+        Set(engine, volume * (1f - 0.5f * LoadLevel), pitch);
+        Set(engineLoad, volume * LoadLevel, pitch);
+
+        float skid = 0f, sum = 0f; int n = 0;
+        foreach (var w in car.AllWheelColliders)
+        {
+            if (w == null || !w.isGrounded || !w.GetGroundHit(out var hit)) continue;
+            float s = TyreNoise(hit.forwardSlip, hit.sidewaysSlip, car.speed / 3.6f);
+            skid = MathF.Max(skid, s); sum += s; n++;
+        }
+        // The worst wheel sets it, the others add body.
+        float tyresNow = n > 0 ? skid * 0.7f + sum / n * 0.3f : 0f;
+        SkidLevel += (tyresNow - SkidLevel) * (1f - MathF.Exp(-dt / (tyresNow > SkidLevel ? 0.05f : 0.15f)));
+        Set(tyres, SkidLevel * 0.9f * gain, 0.9f + 0.25f * SkidLevel);
+
+        // A gear change, or a change between forward and reverse, clunks.
+        int gear = car.currentGear;
+        if (lastGear != int.MinValue && (gear != lastGear || car.direction != lastDirection) && gearbox != null && gain > 0f)
+            gearbox.PlayOneShot(gearShiftClip, 0.55f * gain);
+        lastGear = gear; lastDirection = car.direction;
+    }
+
+    static void Set(AudioSource s, float volume, float pitch)
+    {
+        if (s == null) return;
+        s.volume = Math.Clamp(volume, 0f, 1f);
+        s.pitch = pitch;
+    }
+}
