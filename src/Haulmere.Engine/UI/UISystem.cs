@@ -40,13 +40,22 @@ public sealed class UISystem
     public static float ScaleFor(int w, int h) => MathF.Min(Math.Max(1, w) / ReferenceWidth, Math.Max(1, h) / ReferenceHeight);
     public static Vector2 CanvasSizeFor(int w, int h) { float s = ScaleFor(w, h); return new Vector2(w / s, h / s); }
 
+    /// <summary>The player's UI size, 1 normal; each canvas applies it as far as its layout still fits (<see cref="Canvas.designSize"/>).</summary>
+    public float UserScale { get; set; } = 1f;
+
+    /// <summary>Pixels per reference unit where a UI object is drawn (its canvas's scale).</summary>
+    public static float PixelsPerUnit(Component c)
+    {
+        var canvas = c != null ? c.GetComponentInParent<Canvas>() : null;
+        return canvas != null ? canvas.ScaleFactor : ScaleFor(Screen.width, Screen.height);
+    }
+
     /// <summary>Everything to draw, back to front.</summary>
     public List<UiDrawItem> CollectDrawList()
     {
         var list = new List<UiDrawItem>(256);
-        float scale = ScaleFor(rt.Screen.width, rt.Screen.height);
         foreach (var canvas in Registry<Canvas>.Of(rt).Items.OrderBy(c => c.sortingOrder).ToArray())
-            Collect(canvas.gameObject, list, scale, 1f, null);
+            Collect(canvas.gameObject, list, canvas.ScaleFactor, 1f, null);
         return list;
     }
 
@@ -94,7 +103,7 @@ public sealed class UISystem
     public GameObject CoverOf(GameObject target)
     {
         if (target.transform is not RectTransform rtf) return null;
-        float scale = ScaleFor(rt.Screen.width, rt.Screen.height);
+        float scale = PixelsPerUnit(rtf);
         var r = rtf.ComputeRect();
         var points = new List<Vector2>(9);
         foreach (float fy in new[] { 0.1f, 0.5f, 0.9f })
@@ -138,7 +147,7 @@ public sealed class UISystem
             pressed = sel != null && sel.IsInteractable() ? sel : null;
             if (pressed != null) { pressed.IsPressed = true; if (pressed is Slider sl) dragging = sl; }
         }
-        if (dragging != null && input.Mouse(0)) dragging.SetFromCanvasX(input.mousePosition.X / ScaleFor(rt.Screen.width, rt.Screen.height));
+        if (dragging != null && input.Mouse(0)) dragging.SetFromCanvasX(input.mousePosition.X / PixelsPerUnit(dragging));
         if (input.MouseUp(0))
         {
             var p = pressed;
@@ -373,7 +382,7 @@ public sealed class UISystem
         int topOrder = items.Max(Order);
         var onTop = items.Where(s => Order(s) == topOrder).ToList();
         // Within a canvas, a modal panel drawn later hides the buttons under it: keep those whose centre is not covered.
-        return onTop.Where(s => { var (_, hit) = HitTest(Center(s) * ScaleFor(rt.Screen.width, rt.Screen.height)); return hit == null || hit == s; }).ToList() is { Count: > 0 } vis ? vis : onTop;
+        return onTop.Where(s => { var (_, hit) = HitTest(Center(s) * PixelsPerUnit(s)); return hit == null || hit == s; }).ToList() is { Count: > 0 } vis ? vis : onTop;
     }
 
     static Rect RectOf(Selectable s) => (s.transform as RectTransform)?.ComputeRect() ?? default;

@@ -55,7 +55,7 @@ public static class UiDriver
         if (!IsVisible(go)) return $"'{pathOrName}' is hidden";
         if (go.transform is not RectTransform rtf) return $"'{pathOrName}' is not a UI object";
         var r = rtf.ComputeRect();
-        float s = UISystem.ScaleFor(Screen.width, Screen.height);
+        float s = UISystem.PixelsPerUnit(rtf);
         if (r.xMin * s < -0.5f || r.yMin * s < -0.5f || r.xMax * s > Screen.width + 0.5f || r.yMax * s > Screen.height + 0.5f)
             return $"'{pathOrName}' is cut off by the window ({r.xMin * s:0},{r.yMin * s:0} to {r.xMax * s:0},{r.yMax * s:0} in {Screen.width}x{Screen.height})";
         var cover = UISystem.Current.CoverOf(go);
@@ -85,6 +85,6 @@ public static class UiDriver
     public static Vector2 ScreenCenter(GameObject go)
     {
         var r = (go.transform as RectTransform)?.ComputeRect() ?? throw new InvalidOperationException($"'{go.name}' is not a UI object");
-        return r.center * UISystem.ScaleFor(Screen.width, Screen.height);
+        return r.center * UISystem.PixelsPerUnit(go.transform);
     }
 }

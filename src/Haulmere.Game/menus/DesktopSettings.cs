@@ -114,7 +114,7 @@ public sealed class DesktopSettings
     public void SaveAndApply()
     {
         Save();
-        UiPalette.Apply(GameRuntime.Current);
+        UiLook.Apply(GameRuntime.Current);
         Changed?.Invoke();
     }
 

@@ -9,6 +9,7 @@ public static class DriveControlsUi
     public static MobileDriveButtons Build()
     {
         var canvas = UIFactory.Canvas("DriveControls", 5);
+        canvas.GetComponent<Canvas>().designSize = LevelSceneHud.DesignSize;
         var mdb = canvas.AddComponent<MobileDriveButtons>();
         var dark = new Color(0.08f, 0.08f, 0.1f, 0.55f);
         var amber = Color.FromBytes(255, 179, 0, 220);

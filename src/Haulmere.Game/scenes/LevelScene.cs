@@ -47,7 +47,7 @@ public static class LevelScene
     public static LevelSceneSet Build(Scene scene, string sceneName)
     {
         var set = new LevelSceneSet { SceneName = sceneName };
-        UiPalette.Apply(GameRuntime.Current);
+        UiLook.Apply(GameRuntime.Current);
         var env = EnvironmentBuilder.Build(scene, sceneName);
         set.Environment = env;
         var file = LevelLoader.LoadForScene(sceneName);

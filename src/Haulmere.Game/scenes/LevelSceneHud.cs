@@ -28,6 +28,8 @@ public sealed class LevelHud
 public static class LevelSceneHud
 {
     public const int HudSortingOrder = 10;
+    /// <summary>The smallest canvas the HUD's layout fits in (it may grow to 150 % at 16:9).</summary>
+    public static readonly Vector2 DesignSize = new(1280, 720);
 
     public static readonly Color Amber = Color.FromBytes(255, 179, 0);
     public static readonly Color Panel = new(0.05f, 0.07f, 0.1f, 0.72f);
@@ -40,6 +42,8 @@ public static class LevelSceneHud
     {
         var hud = new LevelHud();
         var canvas = UIFactory.Canvas("HUD", HudSortingOrder);
+        // Corners and edges hold everything, so the player's UI size may enlarge the HUD down to a 1280x720 canvas.
+        canvas.GetComponent<Canvas>().designSize = DesignSize;
         hud.Canvas = canvas;
         var root = canvas.transform;
         var m = canvas.AddComponent<HudMenuManager>();
@@ -74,8 +78,13 @@ public static class LevelSceneHud
         m.cameraBtn = hud.CameraButton.gameObject;
 
         // Objective, top centre.
+        // It spans the room between the clock and the buttons, so a larger UI size narrows it rather than overlapping them.
         var objective = UIFactory.Panel(root, "Objective", TopCentre, new Vector2(0, 30), new Vector2(900, 90), Panel, 0.3f);
+        var objRect = objective.Rect();
+        objRect.anchorMin = new Vector2(0, 0); objRect.anchorMax = new Vector2(1, 0); objRect.pivot = new Vector2(0.5f, 0);
+        objRect.anchoredPosition = new Vector2((390 - 420) / 2f, 30); objRect.sizeDelta = new Vector2(-(390 + 420), 90);
         var objectiveText = UIFactory.Label(objective.transform, "MissionText", "", Centre, Vector2.Zero, new Vector2(860, 84), 30);
+        objectiveText.gameObject.Rect().Stretch(4);
         objectiveText.fontStyle = FontStyle.Normal;
         hud.Mission = objective.AddComponent<MissionStatementController>();
         objective.AddComponent<ObjectiveBannerClearance>();

@@ -37,7 +37,7 @@ public static partial class MenuScene
     public static void Build(Scene scene, MenuSceneOptions options)
     {
         DesktopSettings.ApplyAtStart();
-        UiPalette.Apply(GameRuntime.Current);
+        UiLook.Apply(GameRuntime.Current);
         var parts = new MenuSceneParts();
 
         // The controller's object comes first, so its creation (which makes the ads facade and the saved-game store

@@ -45,3 +45,13 @@ public static class UiPalette
         UISystem.Of(rt).ColorFilter = kind == UiPaletteKind.Standard ? null : c => Map(c, kind);
     }
 }
+
+/// <summary>The saved look of the UI (palette and size), put into effect for the running game at once.</summary>
+public static class UiLook
+{
+    public static void Apply(GameRuntime rt)
+    {
+        UiPalette.Apply(rt);
+        UISystem.Of(rt).UserScale = Math.Clamp(DesktopSettings.Current.uiScale, DesktopSettings.MinUiScale, DesktopSettings.MaxUiScale);
+    }
+}

@@ -22,6 +22,7 @@ public class DisplayPageTests
             Assert.Equal("150 %", run.TextOf("UiScaleValue"));
             run.Click("UiScaleDown");
             Assert.Equal("140 %", run.TextOf("UiScaleValue"));
+            Assert.Equal(1.4f, UISystem.Current.UserScale, 3); // applied at once
             run.Tap(KeyCode.Escape);
             Assert.False(run.Visible("DisplayPage"));
             Assert.True(run.Visible("SETTING_MENU"));

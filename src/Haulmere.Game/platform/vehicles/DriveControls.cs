@@ -17,7 +17,7 @@ public sealed class DriveButton : Behaviour
     internal static bool PointerOn(GameObject go)
     {
         if (!Input.GetMouseButton(0) || go.transform is not RectTransform rt) return false;
-        float s = UISystem.ScaleFor(Screen.width, Screen.height);
+        float s = UISystem.PixelsPerUnit(go.transform);
         var p = Input.mousePosition / s;
         return rt.rect.Contains(p);
     }
