@@ -10,6 +10,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["physics"] = PhysicsBench.Run,
     ["level"] = LevelBench.Run,
     ["campaign"] = CampaignBench.Run,
+    ["startup"] = StartupBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

@@ -36,7 +36,13 @@ public static class DesktopGame
     {
         var runtime = new GameRuntime { Platform = platform };
         GameRuntime.Current = runtime;
+        var launched = Process.GetCurrentProcess().StartTime;
+        double SinceLaunch() => (DateTime.Now - launched).TotalMilliseconds;
 
+        // The first picture comes first: the window, the fonts and the first scene, drawn at once. What the splash does
+        // not show is made behind it: the icons' pixels and (once the window is open) the worlds on the thread pool, the
+        // world shader and the sound device over the first frames (see Behind).
+        var iconPixels = Task.Run(() => IconAtlas.Render());
         FontSet fonts;
         DesktopWindow window;
         try
@@ -44,6 +50,7 @@ public static class DesktopGame
             window = DesktopWindow.Open(new WindowOptions { Width = options.Width, Height = options.Height, Hidden = options.HiddenWindow });
         }
         catch (NoDisplayException e) { Console.Error.WriteLine(e.Message); return 1; }
+        EnvironmentBuilder.Prewarm();   // the environments' worlds and terrain shapes generate while the splash and menu show
         try { fonts = FontSet.Load(); }
         catch (FileNotFoundException e)
         {
@@ -53,25 +60,21 @@ public static class DesktopGame
         }
 
         // GPU and audio resources must go before the window (and its GL context): disposed in reverse in the finally below.
-        var icons = IconAtlas.Create();
-        var shader = new LitShader();
-        var scene = new SceneRenderer(shader);
+        var icons = IconAtlas.CreateEmpty();
         var ui = new UiRenderer(fonts, icons);
-        var sfx = Sfx.Open();
-        var audio = new AudioBridge(sfx);
+        var behind = new Behind(runtime, icons, iconPixels);
         var input = new DesktopInputFrame();
         var captures = new List<(string path, int factor)>();
         platform.Capture = (path, factor) => captures.Add((path, factor));
         platform.Clipboard = SetClipboardText;
         platform.DpiSource = () => 96f * GetWindowScaleDPI().X;
-        runtime.SceneSwapped += scene.ReleaseSceneResources;
         if (options.Fullscreen) window.ToggleFullscreen();
         runtime.Screen.fullScreen = window.IsBorderlessFullscreen; // before the first scene, which may ask for a change
 
         int exit = 0;
+        bool pictured = false, menuShown = false;
         try
         {
-            EnvironmentBuilder.Prewarm();   // the environments' worlds generate while the splash and menu show
             if (boot != null) boot(runtime); else GameScenes.Boot(runtime, options.Scene);
             if (script != null)
             {
@@ -107,13 +110,23 @@ public static class DesktopGame
                 runtime.Tick(firstFrame ? 1f / 60f : GetFrameTime());
                 firstFrame = false;
                 runtime.Input.NewFrame();
-                audio.Update(runtime);
+                behind.Audio?.Update(runtime);
 
+                // A scene with a camera needs the world shader: then whatever is still behind is made now.
+                if (behind.Scene == null && Registry<Camera>.Of(runtime).Items.Any(c => c.isActiveAndEnabled)) behind.Finish();
                 BeginDrawing();
-                DrawFrame(runtime, scene, ui, window.Width, window.Height, 1f);
-                foreach (var (path, factor) in captures) Capture(path, factor, runtime, scene, ui, platform);
+                DrawFrame(runtime, behind.Scene, ui, window.Width, window.Height, 1f);
+                foreach (var (path, factor) in captures) Capture(path, factor, runtime, behind.Scene, ui, platform);
                 captures.Clear();
                 EndDrawing();
+
+                if (!pictured) { pictured = true; platform.Log($"Start-up: first picture {SinceLaunch():0} ms after launch"); }
+                else behind.Next();
+                if (!menuShown && runtime.Scenes.Active.name == MenuScene.Name)
+                {
+                    menuShown = true;
+                    platform.Log($"Start-up: menu on screen {SinceLaunch():0} ms after launch");
+                }
 
                 if (options.QuitAfter > 0 && clock.Elapsed.TotalSeconds >= options.QuitAfter) break;
                 if (afterFrame?.Invoke(runtime) is int done) { if (exit == 0) exit = done; break; }
@@ -122,10 +135,8 @@ public static class DesktopGame
         finally
         {
             runtime.Dispose();
-            sfx.Dispose();
             ui.Dispose();
-            scene.Dispose();
-            shader.Dispose();
+            behind.Dispose();
             icons.Dispose();
             fonts.Dispose();
             window.Dispose();
@@ -135,7 +146,8 @@ public static class DesktopGame
 
     static void DrawFrame(GameRuntime rt, SceneRenderer scene, UiRenderer ui, int w, int h, float zoom)
     {
-        scene.Draw(rt, (int)(w * zoom), (int)(h * zoom));
+        if (scene != null) scene.Draw(rt, (int)(w * zoom), (int)(h * zoom));
+        else ClearBackground(Raylib_cs.Color.Black);
         var items = UISystem.Of(rt).CollectDrawList();
         if (zoom == 1f) ui.Draw(items);
         else
@@ -143,6 +155,74 @@ public static class DesktopGame
             BeginMode2D(new Camera2D { Zoom = zoom });
             ui.Draw(items, zoom);
             EndMode2D();
+        }
+    }
+
+    /// <summary>
+    /// The window's resources the first picture can do without, made one a frame after it: the world shader with the
+    /// scene renderer, the icon textures (once their pixels are painted), the sound device.
+    /// </summary>
+    sealed class Behind
+    {
+        readonly GameRuntime runtime;
+        readonly IconAtlas icons;
+        readonly Task<Dictionary<string, byte[]>> iconPixels;
+        readonly Queue<Func<bool>> steps = new();
+        public LitShader Shader { get; private set; }
+        public SceneRenderer Scene { get; private set; }
+        public AudioBridge Audio { get; private set; }
+        Sfx sfx;
+
+        public Behind(GameRuntime runtime, IconAtlas icons, Task<Dictionary<string, byte[]>> iconPixels)
+        {
+            this.runtime = runtime; this.icons = icons; this.iconPixels = iconPixels;
+            steps.Enqueue(MakeScene);
+            steps.Enqueue(() => UploadIcons(wait: false));
+            steps.Enqueue(OpenSound);
+        }
+
+        bool MakeScene()
+        {
+            Shader = new LitShader();
+            Scene = new SceneRenderer(Shader);
+            runtime.SceneSwapped += Scene.ReleaseSceneResources;
+            return true;
+        }
+
+        bool UploadIcons(bool wait)
+        {
+            if (!wait && !iconPixels.IsCompleted) return false;
+            icons.Upload(iconPixels.Result);
+            return true;
+        }
+
+        bool OpenSound()
+        {
+            sfx = Sfx.Open();
+            Audio = new AudioBridge(sfx);
+            return true;
+        }
+
+        /// <summary>One step; one that is not ready yet (the icons still being painted) waits at the back.</summary>
+        public void Next()
+        {
+            if (steps.Count == 0) return;
+            var step = steps.Dequeue();
+            if (!step()) steps.Enqueue(step);
+        }
+
+        /// <summary>Everything still behind, now (waiting for the icons' pixels if need be).</summary>
+        public void Finish()
+        {
+            while (steps.Count > 0) steps.Dequeue()();
+            UploadIcons(wait: true);
+        }
+
+        public void Dispose()
+        {
+            sfx?.Dispose();
+            Scene?.Dispose();
+            Shader?.Dispose();
         }
     }
 

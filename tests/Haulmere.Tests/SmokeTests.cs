@@ -39,6 +39,12 @@ public class SmokeTests
         Assert.True(menuColours > 1, "the menu capture is one flat colour");
         // F12 saves into the data directory under the time it was taken.
         Assert.Contains(Directory.GetFiles(dir, "*.png"), f => System.Text.RegularExpressions.Regex.IsMatch(Path.GetFileName(f), @"^\d{4}-\d{2}-\d{2}_\d{2}-\d{2}-\d{2}\.png$"));
+        // The log says when the first picture and the menu reached the screen (the start-up benchmark reads it), in that order.
+        var log = File.ReadAllText(Path.Combine(dir, "haulmere.log"));
+        var first = System.Text.RegularExpressions.Regex.Match(log, @"Start-up: first picture (\d+) ms after launch");
+        var menuShown = System.Text.RegularExpressions.Regex.Match(log, @"Start-up: menu on screen (\d+) ms after launch");
+        Assert.True(first.Success && menuShown.Success, log);
+        Assert.True(int.Parse(first.Groups[1].Value) < int.Parse(menuShown.Groups[1].Value), log);
     }
 
     /// <summary>Distinct colours in the picture and the number of bright (text) pixels in its middle band.</summary>

@@ -18,10 +18,27 @@ public sealed unsafe class IconAtlas : IDisposable
     /// <summary>Every icon at <paramref name="size"/> pixels (128 reads well from 24 to 160 px on screen).</summary>
     public static IconAtlas Create(int size = 128)
     {
-        if (!IsWindowReady()) throw new InvalidOperationException("IconAtlas needs an open window (the GL context).");
-        var atlas = new IconAtlas(size);
-        foreach (var name in IconShapes.All.Keys) atlas.textures[name] = Upload(IconShapes.Render(name, size), size);
+        var atlas = CreateEmpty(size);
+        atlas.Upload(Render(size));
         return atlas;
+    }
+
+    /// <summary>An atlas without icons yet (start-up: the pictures are painted off the window thread, see <see cref="Render"/>).</summary>
+    public static IconAtlas CreateEmpty(int size = 128)
+    {
+        if (!IsWindowReady()) throw new InvalidOperationException("IconAtlas needs an open window (the GL context).");
+        return new IconAtlas(size);
+    }
+
+    /// <summary>Paints every icon's pixels (rgba); pure, so it may run on any thread.</summary>
+    public static Dictionary<string, byte[]> Render(int size = 128) =>
+        IconShapes.All.Keys.ToDictionary(name => name, name => IconShapes.Render(name, size), StringComparer.Ordinal);
+
+    /// <summary>Makes textures of painted icons (window thread); icons asked for before this are simply missing.</summary>
+    public void Upload(IReadOnlyDictionary<string, byte[]> pixels)
+    {
+        foreach (var (name, rgba) in pixels)
+            if (!textures.ContainsKey(name)) textures[name] = Upload(rgba, Size);
     }
 
     static Texture2D Upload(byte[] rgba, int size)
