@@ -29,7 +29,8 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             if (!Directory.Exists(dir)) Directory.CreateDirectory(dir);
-            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            // Unbuffered: on a full disk the pid write fails at once, not later when the lock is released.
+            fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -50,7 +51,7 @@ public sealed class DataFolderLock : IDisposable
         catch (PlatformNotSupportedException)
         {
             fs.Dispose();
-            try { fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            try { fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0); }
             catch (IOException) { heldBy = $"Haulmere is already running on the data folder {dir}"; return false; }
         }
         try
@@ -81,5 +82,9 @@ public sealed class DataFolderLock : IDisposable
                "; close it first, or start this one with another --data-dir";
     }
 
-    public void Dispose() => stream.Dispose();
+    public void Dispose()
+    {
+        try { stream.Dispose(); }
+        catch (IOException) { }
+    }
 }
