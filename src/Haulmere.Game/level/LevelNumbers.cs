@@ -11,9 +11,10 @@ public static class LevelNumbers
 
     public static int Clamp(int level) => Math.Clamp(level, First, Last);
 
-    /// <summary>The last unlocked level of a mode (the mountain pair for every mode but the level mode), unclamped.</summary>
+    /// <summary>The last unlocked level of a mode (the mountain pair for every mode but the level mode); past 15 once
+    /// every level is won. The first level is always open, whatever a damaged saved game says.</summary>
     public static int LastUnlocked(PlayerDataSerializeable data, MConstants.GAME_MODES mode) =>
-        mode == MConstants.GAME_MODES.LEVEL ? data.LastUnlockedLevel : data.LastUnlockedMountainLevel;
+        Math.Max(First, mode == MConstants.GAME_MODES.LEVEL ? data.LastUnlockedLevel : data.LastUnlockedMountainLevel);
 
     /// <summary>The selected level of a mode, unclamped.</summary>
     public static int Selected(PlayerDataSerializeable data, MConstants.GAME_MODES mode) =>
@@ -24,7 +25,7 @@ public static class LevelNumbers
     /// never beyond the last unlocked one nor outside 1 to 15.
     /// </summary>
     public static int Playable(PlayerDataSerializeable data, MConstants.GAME_MODES mode) =>
-        Clamp(Math.Min(Selected(data, mode), Math.Max(First, LastUnlocked(data, mode))));
+        Clamp(Math.Min(Selected(data, mode), LastUnlocked(data, mode)));
 
     public static bool IsUnlocked(PlayerDataSerializeable data, MConstants.GAME_MODES mode, int level) =>
         level >= First && level <= Last && level <= LastUnlocked(data, mode);

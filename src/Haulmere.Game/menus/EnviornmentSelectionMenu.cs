@@ -3,7 +3,10 @@ using Haulmere.Engine;
 
 namespace Haulmere.Game;
 
-/// <summary>The environment buttons: enter an unlocked environment, or offer to buy a locked one with gold.</summary>
+/// <summary>
+/// The environment buttons: enter an unlocked environment with the selected level (every landscape holds all fifteen),
+/// or offer to buy a locked one with gold.
+/// </summary>
 public class EnviornmentSelectionMenu : Behaviour
 {
     public MainMenuManager menuManger;
@@ -26,6 +29,14 @@ public class EnviornmentSelectionMenu : Behaviour
             }
             else menuManger.showSubMenu(SubMenuNames.ENV_UNLOCK_POPUP);
             return;
+        }
+        var mode = MConstants.CurrentGameMode;
+        if (mode is MConstants.GAME_MODES.LEVEL or MConstants.GAME_MODES.MOUNTAIN_LEVELS)
+        {
+            // A card plays the selected level in its landscape: never a locked level, nor a number no scene holds.
+            if (!LevelNumbers.IsUnlocked(data, mode, MConstants.CurrentLevelNumber))
+                MConstants.CurrentLevelNumber = LevelNumbers.Playable(data, mode);
+            MConstants.ChosenEnvironment = id;
         }
         MenuSceneLoad.BeginDirect(MConstants.EnvScene(id));
         menuManger.showSubMenu(SubMenuNames.LOADING);

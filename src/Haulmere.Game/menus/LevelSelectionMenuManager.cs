@@ -21,22 +21,23 @@ public class LevelSelectionMenuManager : Behaviour
     public override void OnEnable()
     {
         playerData = PlayerDataController.Instance.playerData;
-        MConstants.CurrentLevelNumber = MConstants.CurrentGameMode == MConstants.GAME_MODES.MOUNTAIN_LEVELS
-            ? playerData.currentSelectMountainLevel
-            : playerData.currentSelectLevel;
+        // The saved selection passes 15 once the last level is won (and grows with each won replay): the grid and the
+        // environment cards then play level 15, and never a level beyond the last unlocked one.
+        MConstants.CurrentLevelNumber = LevelNumbers.Playable(playerData, MConstants.CurrentGameMode);
     }
 
     public void onLevelClick(LevelUIController LUIControllr)
     {
         int level = LUIControllr.levelID;
+        if (level < LevelNumbers.First || level > LevelNumbers.Last) return;
         var mode = MConstants.CurrentGameMode;
-        if (mode == MConstants.GAME_MODES.LEVEL && level <= playerData.LastUnlockedLevel)
+        if (mode == MConstants.GAME_MODES.LEVEL && level <= LevelNumbers.LastUnlocked(playerData, mode))
         {
             playerData.currentSelectLevel = level;
             MConstants.CurrentLevelNumber = level;
             SelectEnviornMent();
         }
-        else if (mode == MConstants.GAME_MODES.MOUNTAIN_LEVELS && level <= playerData.LastUnlockedMountainLevel)
+        else if (mode == MConstants.GAME_MODES.MOUNTAIN_LEVELS && level <= LevelNumbers.LastUnlocked(playerData, mode))
         {
             playerData.currentSelectMountainLevel = level;
             MConstants.CurrentLevelNumber = level;
@@ -53,6 +54,7 @@ public class LevelSelectionMenuManager : Behaviour
     {
         bool mountain = MConstants.CurrentGameMode == MConstants.GAME_MODES.MOUNTAIN_LEVELS;
         MenuAnalytics.Send(mountain ? "level_start_m" : "level_start", ("level_index", MConstants.CurrentLevelNumber.ToString(CultureInfo.InvariantCulture)));
+        MConstants.ChosenEnvironment = 0; // the grid plays each level in its own landscape
         playerData.CurrentEnvironment = 1;
         if (MConstants.CurrentGameMode == MConstants.GAME_MODES.LEVEL || mountain)
             playerData.CurrentEnvironment = LevelEnvironments.For(MConstants.CurrentGameMode, MConstants.CurrentLevelNumber);
@@ -94,7 +96,7 @@ public class LevelSelectionMenuManager : Behaviour
             data.currentSelectMountainLevel++;
         }
         PlayerDataController.Instance.Save();
-        MConstants.CurrentLevelNumber = MConstants.CurrentGameMode == MConstants.GAME_MODES.LEVEL ? data.currentSelectLevel : data.currentSelectMountainLevel;
+        MConstants.CurrentLevelNumber = LevelNumbers.Playable(data, MConstants.CurrentGameMode);
         foreach (var button in levelsList) button.RefreshState();
     }
 }

@@ -26,8 +26,9 @@ public class LevelUIController : Behaviour
     {
         playerData = PlayerDataController.Instance.playerData;
         bool levelMode = MConstants.CurrentGameMode == MConstants.GAME_MODES.LEVEL;
-        int unlocked = levelMode ? playerData.LastUnlockedLevel : playerData.LastUnlockedMountainLevel;
-        int selected = levelMode ? playerData.currentSelectLevel : playerData.currentSelectMountainLevel;
+        int unlocked = LevelNumbers.LastUnlocked(playerData, levelMode ? MConstants.GAME_MODES.LEVEL : MConstants.GAME_MODES.MOUNTAIN_LEVELS);
+        // A selection past the last level (all fifteen won) marks level 15, as the grid plays it.
+        int selected = LevelNumbers.Playable(playerData, levelMode ? MConstants.GAME_MODES.LEVEL : MConstants.GAME_MODES.MOUNTAIN_LEVELS);
         if (levelID <= unlocked)
         {
             freeLockedImage.SetActive(false);

@@ -106,4 +106,36 @@ public class LevelStartTests
         });
         Assert.True(Vector3.Distance(camAt + Vector3.UnitY, p.Truck.transform.position) < 1e-3f, $"truck at {p.Truck.transform.position}");
     }
+
+    [Theory]
+    [InlineData(17, 15)]
+    [InlineData(0, 1)]
+    [InlineData(-3, 1)]
+    public void A_level_number_outside_1_to_15_reaching_a_level_scene_plays_the_nearest_level_with_its_truck(int number, int played)
+    {
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2);
+        MConstants.CurrentLevelNumber = number;
+        p.Host.Runtime.Scenes.LoadNow(p.SceneName);
+        p.Step(2);
+        var set = LevelScene.Last;
+        Assert.Equal(played, MConstants.CurrentLevelNumber);
+        Assert.True(set.LevelObject(played).gameObject.activeSelf);
+        Assert.NotNull(set.Spawner.newVehicle);
+        Assert.Equal(set.LevelObject(played).MissionInfo, UiDriver.TextOf("Objective/MissionText"));
+    }
+
+    [Fact]
+    public void A_retry_keeps_the_landscape_a_card_picked()
+    {
+        // Level 3 belongs to the green land by the rule; picked on the arctic card it stays in the arctic.
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2);
+        LevelRun.Start(p.Host.Runtime, MConstants.GAME_MODES.LEVEL, 3, autopilot: false, environment: 1);
+        p.Step();
+        Assert.Equal("Vuvidar_Env_Arctic", SceneManager.GetActiveScene().name);
+        LevelScene.Last.Screens.GameOver.Retry();
+        p.Step(2);
+        Assert.Equal("Vuvidar_Env_Arctic", SceneManager.GetActiveScene().name);
+        Assert.Equal(3, MConstants.CurrentLevelNumber);
+        Assert.Equal(1, p.Data.CurrentEnvironment);
+    }
 }

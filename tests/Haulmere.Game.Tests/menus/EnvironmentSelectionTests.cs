@@ -80,4 +80,34 @@ public class EnvironmentSelectionTests
         Assert.False(run.Menu.isSubMenuVisible);
         Assert.Equal(MenuScene.Name, run.Scene);
     }
+
+    [Theory]
+    [InlineData(16, 17, 15)]  // every level won, and replays went on counting: the last level
+    [InlineData(5, 9, 5)]     // a selection beyond the last unlocked level: that level, never a locked one
+    [InlineData(7, 3, 3)]     // the selected, unlocked level itself
+    [InlineData(0, -4, 1)]    // nonsense in the saved game: the first level
+    public void A_card_plays_the_selected_level_only_when_it_is_unlocked_and_the_grid_marks_the_same(int lastUnlocked, int selected, int played)
+    {
+        using var run = new MenuRun(d => { d.LastUnlockedLevel = lastUnlocked; d.currentSelectLevel = selected; });
+        OpenSelection(run);
+        Assert.True(run.Visible($"Level_{played}/Selected"));
+        Assert.Equal(1, Enumerable.Range(1, 15).Count(n => run.Visible($"Level_{n}/Selected")));
+        run.Click("SelectEnviornMent_1", frames: 0);
+        run.SettleLoads();
+        Assert.Equal("Vuvidar_Env_Arctic", run.Scene);
+        Assert.Equal(played, MConstants.CurrentLevelNumber);
+        Assert.Equal(1, MConstants.ChosenEnvironment);
+    }
+
+    [Fact]
+    public void A_level_picked_on_the_grid_after_a_card_plays_in_its_own_landscape_again()
+    {
+        using var run = new MenuRun(d => d.LastUnlockedLevel = 3);
+        OpenSelection(run);
+        MConstants.ChosenEnvironment = 1; // as a card left it
+        run.Click("Level_3", frames: 0);
+        run.SettleLoads();
+        Assert.Equal("Vuvidar_Env_GreenLand", run.Scene);
+        Assert.Equal(0, MConstants.ChosenEnvironment);
+    }
 }
