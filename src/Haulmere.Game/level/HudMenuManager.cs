@@ -32,6 +32,8 @@ public class HudMenuManager : Behaviour
     {
         instance = this;
         MConstants.isGameOver = false;
+        // A missed load belongs to the level it was missed in: left set, a later crash would read as a missed package.
+        MConstants.isPassengerMissed = false;
         updatePos(1);
     }
 
@@ -57,6 +59,9 @@ public class HudMenuManager : Behaviour
             MConstants.isPassengerMissed = true;
         }
         else MConstants.isPlayerWin = true;
+        // The level is done: its time is taken now, not when the results show two seconds later (by then a clock
+        // near its end would have run out and turned the arrival into a time-out).
+        if (Timer.Instance != null) Timer.Instance.Stop();
         if (parkingProgress != null) parkingProgress.SetActive(false);
         if (fireWorks != null) fireWorks.SetActive(true);
         Invoke(nameof(FreezVehicle), FreezeDelay);
@@ -96,6 +101,7 @@ public class HudMenuManager : Behaviour
     public void Revive()
     {
         MConstants.FREE_TIME = 60;
+        if (MConstants.isPassengerMissed) MissedLoadRevive.Prepare(CurrentLevel());
         if (Timer.Instance != null) Timer.Instance.resetTime();
         MConstants.isGameOver = false;
         Time.timeScale = 1f;

@@ -23,6 +23,8 @@ public class Level : Behaviour
     public int lvlVehicleNum;
     public string MissionInfo = "Mission Statement";
     public MConstants.LVL_ENV lvlEnv;
+    /// <summary>A lap race's par seconds per lap, for its stars (0: none).</summary>
+    public float lapPar;
     private int index;
 
     public const float CarStartInterval = 1.5f;

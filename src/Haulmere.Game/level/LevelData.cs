@@ -75,6 +75,8 @@ public sealed class LevelDefinition
     public int LvlEnv;
     public bool IsPickUpLevel;
     public bool HideTrailer = true;
+    /// <summary>Seconds per lap of a lap race's par time, for its stars; null for none.</summary>
+    public float? LapPar;
     public MissionZoneData Zone;
     public ParkingFinishData ParkingFinish;
     public LapsData Laps;

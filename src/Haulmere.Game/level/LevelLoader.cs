@@ -135,6 +135,11 @@ public static class LevelLoader
             if (d.Checkpoints[0] <= d.Laps.Line) throw r.Bad("checkpoints[0]", $"a lap's checkpoints lie beyond the lap line ({d.Laps.Line} m), got {d.Checkpoints[0]}");
         }
         else if (d.Kind == MissionKind.Laps) throw r.Bad("laps", "a laps level needs its checker and lap line");
+        if (el.TryGetProperty("lapPar", out _))
+        {
+            if (d.Kind != MissionKind.Laps) throw r.Bad("lapPar", "only a laps level has a par time per lap (the others rate the time left on their clock)");
+            d.LapPar = r.Num(el, "lapPar", 1, 3600);
+        }
 
         if (el.TryGetProperty("parkingFinish", out var pf))
         {

@@ -31,10 +31,17 @@ public class Timer : Behaviour
         Show();
     }
 
+    /// <summary>Stopped by a completed level: the truck has arrived, so the time taken is settled, and the seconds
+    /// until the results show can neither add to it nor run the clock out on a level already done.</summary>
+    public bool Stopped => stopped;
+    bool stopped;
+
+    public void Stop() => stopped = true;
+
     public override void FixedUpdate()
     {
         if (LevelsManager.instance == null) return;
-        if (MConstants.isGameOver || !MConstants.isGameStarted) return;
+        if (MConstants.isGameOver || !MConstants.isGameStarted || stopped) return;
         time += Time.deltaTime;
         var level = CurrentLevel();
         if (level == null || !level.isTimedMission || MConstants.CurrentGameMode == MConstants.GAME_MODES.FREE)
@@ -76,13 +83,32 @@ public class Timer : Behaviour
     {
         MConstants.isTimeOver = false;
         time = 0f;
+        stopped = false;
     }
 
+    /// <summary>
+    /// Stars 1 to 3 for the run so far. A timed level rates the share of its limit left (30 % or more: 3, 15 % or more:
+    /// 2). A survival level rates the share of its clock survived (all of it: 3, two thirds: 2), and a lap race its
+    /// time against the level's par time per lap, as if that were its limit; a level with neither gives 3.
+    /// </summary>
     public int getStars()
     {
         var level = CurrentLevel();
-        float limit = level != null ? level.time : 0f;
-        float p = (limit - time) / limit * 100f;
+        if (level == null) return 1;
+        if (level.isTimedMission && level.time > 0f)
+        {
+            if (level.isSurvivalMission) return time >= level.time - 1e-3f ? 3 : time >= level.time * 2f / 3f ? 2 : 1;
+            return StarsForShareLeft(level.time, time);
+        }
+        var lm = LevelsManager.instance;
+        int laps = lm != null ? Math.Max(1, lm.currentLevelsNumbersOfLaps) : 1;
+        return level.lapPar > 0f ? StarsForShareLeft(level.lapPar * laps, time) : 3;
+    }
+
+    /// <summary>Stars for <paramref name="used"/> seconds of a <paramref name="limit"/>: 30 % or more left gives 3, 15 % or more 2.</summary>
+    public static int StarsForShareLeft(float limit, float used)
+    {
+        float p = (limit - used) / limit * 100f;
         if (p >= 30f) return 3;
         if (p >= 15f) return 2;
         return 1;

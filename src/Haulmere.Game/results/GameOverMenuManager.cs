@@ -29,11 +29,14 @@ public class GameOverMenuManager : Behaviour
 
     /// <summary>The gold, cash and experience of the last settling (what the player was paid).</summary>
     public int lastGold, lastCash, lastXp;
+    /// <summary>The last settling's experience reached the next rank (the menu will open the rank-up popup).</summary>
+    public bool rankUpDue;
 
     public override void OnEnable() => SettleLevel();
 
     void SettleLevel()
     {
+        rankUpDue = false;
         var hud = HudMenuManager.instance;
         if (hud != null) hud.LapCompleteRemove();
 
@@ -99,6 +102,9 @@ public class GameOverMenuManager : Behaviour
         data.PlayerCash += cash;
         data.xpoints += xp;
         store.Save();
+        // Enough experience for the next rank: the menu opens the rank-up popup, whose reward raises the rank.
+        rankUpDue = RankTable.Current.RankUpDue(data);
+        if (rankUpDue) MainMenuManager.isRankUp = true;
         // The HUD's gold counter stays visible behind the results: show the balance with the reward in it.
         var counter = HudMenuManager.instance != null ? HudMenuManager.instance.goldText : null;
         if (counter != null) counter.text = data.PlayerGold.ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -34,6 +34,7 @@ public static class LevelSceneLevels
         level.lvlVehicleNum = d.Truck;
         level.MissionInfo = d.Mission;
         level.lvlEnv = (MConstants.LVL_ENV)d.LvlEnv;
+        level.lapPar = d.LapPar ?? 0f;
         level.noLaps = layout.Laps;
         var route = go.AddComponent<LevelRoute>();
         route.Layout = layout;

@@ -271,6 +271,7 @@ public static partial class MenuScene
     {
         var root = Popup(canvas, SubMenuNames.LEVEL_UP, "RANK UP!", new Vector2(900, 600), out var p, out var focus, out _);
         var pop = root.AddComponent<LevelUpMenuManager>();
+        pop.Reward = RankTable.Current.LevelUpReward;
         Icon(p, "Star", "star", TC, new Vector2(-120, 130), 120, Amber);
         Label(p, "RankCaption", "RANK", TC, new Vector2(60, 130), new Vector2(200, 50), 34, TextAnchor.MiddleLeft, Muted);
         pop.rankText = Label(p, "rankText", "2", TC, new Vector2(60, 176), new Vector2(200, 90), 88, TextAnchor.MiddleLeft, Paper, FontStyle.Black);

@@ -101,6 +101,40 @@ public class CheckpointTests
         p.Step();
         Assert.Equal("You Missed The Pacakge!", p.FailReason);
     }
+
+    [Theory]
+    [InlineData(MissionKind.Goods)]
+    [InlineData(MissionKind.TowPickup)]
+    public void A_revive_after_a_missed_load_puts_the_finish_back_and_the_truck_before_the_mission_point_so_the_level_can_be_won(MissionKind kind)
+    {
+        var (mode, number, _) = LevelPlay.Find(d => d.Kind == kind);
+        using var p = new LevelPlay(mode, number, videoReady: true, beforeStart: s => s.LevelObject(number).isTimedMission = false);
+        int gates = p.Layout.Checkpoints.Length;
+        foreach (var k in Enumerable.Range(1, gates)) p.PassGate(k);
+        Assert.True(p.RunUntil(() => p.ReviveShown, 2.5f));
+        UiDriver.Click("reviveMenu/YesRevive");
+        p.Step();
+
+        Assert.False(MConstants.isGameOver);
+        Assert.False(MConstants.isPassengerMissed);
+        var finish = p.Gate(gates);
+        Assert.True(finish.gameObject.activeSelf);
+        Assert.True(finish.GetComponent<BoxCollider>().enabled);
+        Assert.Same(finish.target, p.Set.Checkpoints.targetCheckPoint);
+        // Back at the last gate before the mission point, which lies ahead on the road.
+        float zone = p.Layout.Zone.Value.Along;
+        int before = Enumerable.Range(1, gates).Last(k => p.Layout.Checkpoints[k - 1].Along < zone);
+        var truck = p.Controller.transform.position;
+        Assert.True(System.Numerics.Vector3.Distance(p.Gate(before).target.transform.position + new System.Numerics.Vector3(0, 3f, 0), truck) < 1e-3f);
+
+        // The load taken on, the finish wins.
+        p.Step(10);
+        MConstants.isPassengerPicked = true;
+        p.PassGate(gates);
+        Assert.True(MConstants.isPlayerWin);
+        Assert.True(p.RunUntil(() => p.GameOverShown, 2.5f));
+        Assert.False(p.ReviveShown);
+    }
 }
 
 /// <summary>Two gates and the checkpoint controller, without a level scene: what a gate does with each kind of collider.</summary>

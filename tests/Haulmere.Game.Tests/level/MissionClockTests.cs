@@ -46,6 +46,37 @@ public class MissionClockTests
         Assert.Equal(stars, clock.getStars());
     }
 
+    [Theory]
+    [InlineData(true, 0f, 61f, 3)]      // survival: the whole clock survived
+    [InlineData(true, 0f, 41f, 2)]      // two thirds of it
+    [InlineData(true, 0f, 30f, 1)]
+    [InlineData(false, 50f, 2 * 50f * 0.65f, 3)]  // lap race, 2 laps of 50 s par: 35 % under par
+    [InlineData(false, 50f, 2 * 50f * 0.80f, 2)]
+    [InlineData(false, 50f, 2 * 50f * 0.95f, 1)]
+    [InlineData(false, 0f, 500f, 3)]    // no clock and no par: nothing to rate against
+    public void Survival_levels_rate_the_clock_survived_and_lap_races_their_par(bool survival, float lapPar, float used, int stars)
+    {
+        using var host = new HeadlessHost(0.1f, new TestPlatform());
+        MConstants.ResetForNewRun();
+        MConstants.CurrentLevelNumber = 1;
+        var root = new GameObject("Levels");
+        root.SetActive(false);
+        var level = new GameObject("Level_1").AddComponent<Level>();
+        level.transform.SetParent(root.transform, false);
+        level.isTimedMission = level.isSurvivalMission = survival;
+        level.time = survival ? 60f : 0f;
+        level.lapPar = lapPar;
+        var lm = root.AddComponent<LevelsManager>();
+        lm.Levels = new[] { level };
+        lm.currentLevelsNumbersOfLaps = 2;
+        var clock = root.AddComponent<Timer>();
+        root.SetActive(true);
+        MConstants.isGameStarted = true;
+        host.Step();
+        host.RunUntil(() => clock.ElapsedTime >= used - 0.05f || MConstants.isGameOver, 600f);
+        Assert.Equal(stars, clock.getStars());
+    }
+
     [Fact]
     public void A_timed_level_runs_out_as_a_loss_and_a_revive_gives_back_the_whole_limit()
     {
@@ -93,6 +124,23 @@ public class MissionClockTests
         p.Host.Runtime.Input.TapKey(KeyCode.Escape);
         Assert.True(p.RunUntil(() => SceneManager.GetActiveScene().name == "UIScene", 5f));
         Assert.True(p.RunUntil(() => UiDriver.IsVisible(GameObject.Find("MODE_SELCT_MENU")), 2f), "the menu reopens on mode selection");
+    }
+
+    [Fact]
+    public void A_level_completed_a_second_before_its_limit_is_won_with_the_time_of_its_arrival()
+    {
+        // The results follow the arrival by two seconds: the clock must not run on into a time-out meanwhile.
+        var (mode, number, _) = LevelPlay.Find(d => d.Kind == MissionKind.Delivery && d.ParkingFinish == null);
+        using var p = new LevelPlay(mode, number, beforeStart: LevelPlay.TimeLimit(number, 8f));
+        int gates = p.Layout.Checkpoints.Length;
+        for (int k = 1; k < gates; k++) p.PassGate(k);
+        Assert.True(p.RunUntil(() => Timer.Instance.ElapsedTime >= 7f, 10f));
+        p.PassGate(gates);
+        float arrival = Timer.Instance.ElapsedTime;
+        Assert.True(p.RunUntil(() => p.GameOverShown, 3f));
+        Assert.True(MConstants.isPlayerWin);
+        Assert.False(MConstants.isTimeOver);
+        Assert.Equal(arrival, Timer.Instance.ElapsedTime);
     }
 
     [Fact]
