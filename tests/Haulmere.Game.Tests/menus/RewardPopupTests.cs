@@ -37,7 +37,7 @@ public class RewardPopupTests
         Assert.Equal("5", run.TextOf("rankText"));
         run.Click("LEVEL_UP/Panel/giveReward");
         var saved = run.OnDisk();
-        Assert.Equal((5, 60), (saved.Rank, saved.PlayerGold));
+        Assert.Equal((5, 10 + RankTable.Current.LevelUpReward), (saved.Rank, saved.PlayerGold));
         Assert.Equal("5", run.TextOf("PlayerRankText"));
     }
 

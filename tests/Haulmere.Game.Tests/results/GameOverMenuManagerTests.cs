@@ -471,4 +471,25 @@ public class GameOverMenuManagerTests
         var gm = go.AddComponent<GameOverMenuManager>();
         Assert.Equal(text, gm.FloatToTime(seconds, format));
     }
+
+    [Fact]
+    public void A_new_player_winning_the_first_levels_is_asked_for_the_rank_up_once_the_experience_reaches_rank_two()
+    {
+        using var rig = Rig(level: 1);
+        Assert.Equal((1, 0), (rig.Data.Rank, rig.Data.xpoints));
+        int asked = 0;
+        for (int level = 1; level <= 5 && asked == 0; level++)
+        {
+            MainMenuManager.isRankUp = false;
+            MConstants.CurrentLevelNumber = level;
+            rig.GameOver.gameObject.SetActive(false);
+            EndLevel(rig, won: true);
+            bool due = rig.Data.xpoints >= RankTable.Current.XpFor(2);
+            Assert.Equal(due, MainMenuManager.isRankUp);
+            Assert.Equal(due, rig.GameOver.rankUpDue);
+            if (due) asked = level;
+        }
+        Assert.InRange(asked, 3, 5);
+        Assert.Equal(1, rig.Data.Rank); // raised by the popup's reward in the menu, not here
+    }
 }
