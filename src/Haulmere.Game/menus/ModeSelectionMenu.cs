@@ -9,9 +9,12 @@ public class ModeSelectionMenu : Behaviour
     public GameObject endlessModeInfo;
     public GameObject lockOverlay;
 
+    /// <summary>The mountain levels open once this many levels of the level mode are won.</summary>
+    public const int MountainOpensAfter = 3;
+
     public override void OnEnable()
     {
-        if (PlayerDataController.Instance.playerData.LastUnlockedLevel > 3 && lockOverlay != null) lockOverlay.SetActive(false);
+        if (PlayerDataController.Instance.playerData.LastUnlockedLevel > MountainOpensAfter && lockOverlay != null) lockOverlay.SetActive(false);
         var ads = AdsManager.instance;
         if (ads == null) return;
         if (ads.isMenuAdReadyToShow())

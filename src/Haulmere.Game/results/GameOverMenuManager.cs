@@ -31,6 +31,10 @@ public class GameOverMenuManager : Behaviour
     public int lastGold, lastCash, lastXp;
     /// <summary>The last settling's experience reached the next rank (the menu will open the rank-up popup).</summary>
     public bool rankUpDue;
+    /// <summary>The results screen's story: time, stars, best run, what opened, the reward.</summary>
+    public ResultsSummary summary;
+    /// <summary>How the last settled level ended.</summary>
+    public LevelOutcome lastOutcome;
 
     public override void OnEnable() => SettleLevel();
 
@@ -90,12 +94,18 @@ public class GameOverMenuManager : Behaviour
 
         if (goldReward != null) goldReward.text = gold.ToString(CultureInfo.InvariantCulture);
         lastGold = gold; lastCash = cash; lastXp = xp;
+        var outcome = lastOutcome = Outcome(mode, gold, cash, xp);
 
         var store = PlayerDataController.Instance;
-        if (store == null) return;
+        if (store == null)
+        {
+            ShowSummary(outcome);
+            return;
+        }
         var data = store.playerData;
+        outcome.Environment = EnvironmentPlayed(data);
 
-        AdvanceProgress(data, mode);
+        AdvanceProgress(data, mode, outcome.News);
         Show(skipButton, CanSkip(data));
 
         data.PlayerGold += gold;
@@ -104,7 +114,13 @@ public class GameOverMenuManager : Behaviour
         store.Save();
         // Enough experience for the next rank: the menu opens the rank-up popup, whose reward raises the rank.
         rankUpDue = RankTable.Current.RankUpDue(data);
-        if (rankUpDue) MainMenuManager.isRankUp = true;
+        if (rankUpDue)
+        {
+            MainMenuManager.isRankUp = true;
+            outcome.News.Add($"RANK {data.Rank + 1} REACHED: COLLECT YOUR REWARD IN THE MENU");
+        }
+        KeepRecord(outcome);
+        ShowSummary(outcome);
         // The HUD's gold counter stays visible behind the results: show the balance with the reward in it.
         var counter = HudMenuManager.instance != null ? HudMenuManager.instance.goldText : null;
         if (counter != null) counter.text = data.PlayerGold.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -129,7 +145,7 @@ public class GameOverMenuManager : Behaviour
         return "You Crashed!";
     }
 
-    void AdvanceProgress(PlayerDataSerializeable data, MConstants.GAME_MODES mode)
+    void AdvanceProgress(PlayerDataSerializeable data, MConstants.GAME_MODES mode, List<string> news)
     {
         bool won = MConstants.isPlayerWin;
         int level = MConstants.CurrentLevelNumber;
@@ -140,6 +156,8 @@ public class GameOverMenuManager : Behaviour
                 data.LastUnlockedLevel++;
                 data.currentSelectLevel++;
                 if (!data.isRateUSDone && data.currentSelectLevel % 3 == 0) Show(RateUsUI, true);
+                news.Add(data.LastUnlockedLevel <= HighestLevel ? $"LEVEL {data.LastUnlockedLevel} IS OPEN" : "EVERY LEVEL WON!");
+                if (data.LastUnlockedLevel == ModeSelectionMenu.MountainOpensAfter + 1) news.Add("THE MOUNTAIN LEVELS ARE OPEN");
             }
             else if (won) data.currentSelectLevel++;
         }
@@ -150,9 +168,60 @@ public class GameOverMenuManager : Behaviour
                 data.LastUnlockedMountainLevel++;
                 data.currentSelectMountainLevel++;
                 if (!data.isRateUSDone && data.currentSelectMountainLevel % 3 == 0) Show(RateUsUI, true);
+                news.Add(data.LastUnlockedMountainLevel <= HighestLevel ? $"MOUNTAIN LEVEL {data.LastUnlockedMountainLevel} IS OPEN" : "EVERY MOUNTAIN LEVEL WON!");
             }
             else if (won) data.currentSelectMountainLevel++;
         }
+    }
+
+    /// <summary>What the clock and the level say about the run (time, limit, stars); the landscape and records come later.</summary>
+    LevelOutcome Outcome(MConstants.GAME_MODES mode, int gold, int cash, int xp)
+    {
+        var o = new LevelOutcome { Mode = mode, Level = MConstants.CurrentLevelNumber, Won = MConstants.isPlayerWin, Gold = gold, Cash = cash, Xp = xp };
+        var clock = Timer.Instance;
+        var lm = LevelsManager.instance;
+        int i = MConstants.CurrentLevelNumber - 1;
+        var level = lm != null && mode != MConstants.GAME_MODES.FREE && i >= 0 && i < lm.Levels.Length ? lm.Levels[i] : null;
+        if (clock != null) o.Seconds = clock.ElapsedTime;
+        if (level != null)
+        {
+            if (level.isTimedMission && level.time > 0f)
+            {
+                o.Limit = level.time;
+                o.Seconds = Math.Min(o.Seconds, level.time);
+            }
+            o.Survival = level.isSurvivalMission;
+            if (level.lapPar > 0f) o.Par = level.lapPar * Math.Max(1, lm.currentLevelsNumbersOfLaps);
+            if (o.Won && clock != null) o.Stars = clock.getStars();
+        }
+        return o;
+    }
+
+    /// <summary>The landscape the level was driven in: the loaded level scene, else the saved choice.</summary>
+    static int EnvironmentPlayed(PlayerDataSerializeable data)
+    {
+        int i = Array.IndexOf(LevelScene.Names, SceneManager.GetActiveScene().name);
+        return i >= 0 ? i + 1 : data.CurrentEnvironment is >= 1 and <= 3 ? data.CurrentEnvironment : 0;
+    }
+
+    /// <summary>Puts a won level into the best times and stars beside the saved game, and reads the record for the screen.</summary>
+    static void KeepRecord(LevelOutcome o)
+    {
+        if (o.Mode == MConstants.GAME_MODES.FREE || o.Environment == 0 || o.Level < 1 || o.Level > HighestLevel) return;
+        var records = LevelRecords.ForGame();
+        if (o.Won && o.Stars > 0)
+        {
+            var r = records.RecordWin(o.Environment, o.Level, o.Survival ? null : o.Seconds, o.Stars);
+            o.NewBestTime = r.NewBestTime;
+            records.TrySave();
+            LeaderboardScores.ReportWin(records, o.Environment, o.Level);
+        }
+        o.Best = records.Get(o.Environment, o.Level)?.Copy();
+    }
+
+    void ShowSummary(LevelOutcome o)
+    {
+        if (summary != null) summary.Show(o);
     }
 
     /// <summary>

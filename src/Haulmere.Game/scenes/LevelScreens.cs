@@ -74,46 +74,44 @@ public static class LevelScreens
         set.gameOverMenu = root;
         set.GameOver = gm;
 
-        var results = Panel(root.transform, "GameOverMenu", Centre, Vector2.Zero, new Vector2(1040, 760));
+        var results = Panel(root.transform, "GameOverMenu", Centre, Vector2.Zero, new Vector2(1100, 850));
         gm.GameOverMenu = results;
 
-        // Win and loss pictures sit above the titles; each settling hides the one that does not apply.
-        gm.winImage = Icon(results.transform, "winImage", "star", Top, new Vector2(0, 40), 150, Amber);
-        gm.loseImage = Icon(results.transform, "loseImage", "cross", Top, new Vector2(0, 40), 150, FailRed);
+        // The run's stars (a win) or a cross (a loss) sit above the titles; each settling hides the one that does not apply.
+        const float summaryTop = 330f;
+        gm.summary = ResultsSummary.Build(results.transform, 24f, summaryTop, out var starsRow);
+        gm.winImage = starsRow;
+        gm.loseImage = Icon(results.transform, "loseImage", "cross", Top, new Vector2(0, 24), 130, FailRed);
 
         var complete = Node(results.transform, "CompleteUI");
-        Title(complete.transform, "Title", "LEVEL COMPLETE!", new Vector2(0, 205), Amber);
+        Title(complete.transform, "Title", "LEVEL COMPLETE!", new Vector2(0, 160), Amber);
         gm.CompleteUI = complete;
 
         var fail = Node(results.transform, "FailUI");
-        Title(fail.transform, "Title", "LEVEL FAILED", new Vector2(0, 205), FailRed);
-        gm.reasonToFail = UIFactory.Label(fail.transform, "reasonToFail", "You Crashed!", Top, new Vector2(0, 290), new Vector2(900, 60), 44);
+        Title(fail.transform, "Title", "LEVEL FAILED", new Vector2(0, 160), FailRed);
+        gm.reasonToFail = UIFactory.Label(fail.transform, "reasonToFail", "You Crashed!", Top, new Vector2(0, 262), new Vector2(900, 60), 44);
         gm.FailUI = fail;
 
-        // The reward: a coin and a big number.
-        var rewardRow = Node(results.transform, "Reward");
-        UIFactory.Label(rewardRow.transform, "RewardCaption", "REWARD", Top, new Vector2(0, 370), new Vector2(600, 40), 30).color = new Color(1, 1, 1, 0.7f);
-        // The coin, then the number starting just right of it: the pair stays about centred from "0" to "19999".
-        Icon(rewardRow.transform, "RewardCoin", "coin", Top, new Vector2(-100, 420), 80, Amber);
-        var gold = UIFactory.Label(rewardRow.transform, "goldReward", "0", Top, new Vector2(130, 410), new Vector2(340, 100), 84, TextAnchor.MiddleLeft);
-        gold.fontStyle = FontStyle.Black;
-        gm.goldReward = gold;
+        // The gold of the level, as the reward row of the summary shows it (the screen's own gold label).
+        gm.goldReward = gm.summary.gold;
 
-        // How often the truck was put back on the road in this level.
-        var resets = UIFactory.Label(results.transform, "ResetCount", "", Top, new Vector2(0, 508), new Vector2(700, 36), 28);
+        // How often the truck was put back on the road in this level: under the reward row.
+        var resets = UIFactory.Label(results.transform, "ResetCount", "", Top, new Vector2(0, summaryTop + ResultsSummary.Height - 8), new Vector2(700, 36), 28);
         resets.color = new Color(1, 1, 1, 0.75f);
         resets.gameObject.AddComponent<ResetCountLabel>().label = resets;
 
-        var skip = Button(fail.transform, "skipButton", "SKIP LEVEL  -  500", Top, new Vector2(0, 530), new Vector2(520, 80), gm.skipButtonClick, Secondary, 34);
+        // On a loss nothing opens, so the skip offer takes the news line's place.
+        var skip = Button(fail.transform, "skipButton", "SKIP LEVEL  -  500", Top, new Vector2(0, summaryTop + ResultsSummary.NewsTop), new Vector2(520, 80), gm.skipButtonClick, Secondary, 34);
         gm.skipButton = skip.gameObject;
 
-        var menu = Button(results.transform, "Continue", "MENU", Top, new Vector2(-330, 640), new Vector2(280, 100), gm.Continue, Secondary);
-        var retry = Button(results.transform, "Retry", "RETRY", Top, new Vector2(0, 640), new Vector2(280, 100), gm.Retry, Amber);
-        var next = Button(results.transform, "NextLevel", "NEXT", Top, new Vector2(330, 640), new Vector2(280, 100), gm.NextLevel, Amber);
+        const float buttonsTop = summaryTop + ResultsSummary.Height + 40f;
+        var menu = Button(results.transform, "Continue", "MENU", Top, new Vector2(-330, buttonsTop), new Vector2(280, 100), gm.Continue, Secondary);
+        var retry = Button(results.transform, "Retry", "RETRY", Top, new Vector2(0, buttonsTop), new Vector2(280, 100), gm.Retry, Amber);
+        var next = Button(results.transform, "NextLevel", "NEXT", Top, new Vector2(330, buttonsTop), new Vector2(280, 100), gm.NextLevel, Amber);
         _ = menu;
 
         // Under the panel: why the progress did not reach the disk, when it did not.
-        var saveBox = Panel(results.transform, "SaveProblem", Top, new Vector2(0, 780), new Vector2(1500, 70), modal: true);
+        var saveBox = Panel(results.transform, "SaveProblem", Top, new Vector2(0, panelHeight + 10), new Vector2(1500, 70), modal: true);
         var saveLine = UIFactory.Label(saveBox.transform, "Text", "", Centre, Vector2.Zero, new Vector2(1460, 60), 30);
         saveLine.color = FailRed;
         saveBox.SetActive(false);

@@ -7,7 +7,13 @@ public class SocialScores : Behaviour
 {
     static GameServices Social => GameServices.Current;
 
-    public override void Start() => Social.localUser.Authenticate(ProcessAuthentication);
+    /// <summary>Sign in when first run (the leaderboard button's holder); a reporter of scores leaves it to the player.</summary>
+    public bool signInOnStart = true;
+
+    public override void Start()
+    {
+        if (signInOnStart) Social.localUser.Authenticate(ProcessAuthentication);
+    }
 
     void ProcessAuthentication(bool success)
     {
@@ -17,6 +23,8 @@ public class SocialScores : Behaviour
             return;
         }
         Debug.Log("Authenticated, checking achievements");
+        // Runs won before this sign-in reach the boards now.
+        LeaderboardScores.ReportAll(LevelRecords.ForGame(), this);
         Social.ShowLeaderboardUI();
     }
 

@@ -52,12 +52,12 @@ public sealed class SocialScoresTests : IDisposable
     public void A_reported_score_is_logged_kept_in_the_file_and_listed_on_the_leaderboard()
     {
         var social = Start();
-        social.ReportScore(4200, LeaderBoard.leaderboard_rank);
+        social.ReportScore(4200, LeaderBoard.leaderboard_stars);
         run.Host.Step(2);
 
-        Assert.Contains("Reporting score 4200 on leaderboard " + LeaderBoard.leaderboard_rank, run.Logs);
+        Assert.Contains("Reporting score 4200 on leaderboard " + LeaderBoard.leaderboard_stars, run.Logs);
         Assert.Contains("Reported score successfully", run.Logs);
-        var entry = Assert.Single(Services.Leaderboards.Scores(LeaderBoard.leaderboard_rank));
+        var entry = Assert.Single(Services.Leaderboards.Scores(LeaderBoard.leaderboard_stars));
         Assert.Equal(4200, entry.score);
         Assert.Equal(Services.localUser.userName, entry.player);
         Assert.True(File.Exists(BoardFile));
@@ -77,6 +77,50 @@ public sealed class SocialScoresTests : IDisposable
 
         Assert.Equal(new[] { ("bob", 900L), ("ann", 500L), ("cid", 300L) }, boards.Scores("board").Select(e => (e.player, e.score)));
         Assert.Empty(boards.Scores("other"));
+    }
+
+    [Fact]
+    public void On_a_best_time_board_the_lowest_time_is_best_and_shows_as_minutes_and_seconds()
+    {
+        var boards = new LocalLeaderboards(dir);
+        var day = new DateTime(2024, 3, 3);
+        string id = LeaderBoard.LevelTime(1, 3);
+        boards.Report(id, "ann", 4210, day);
+        boards.Report(id, "bob", 3905, day);
+        boards.Report(id, "ann", 4500, day); // slower: ignored
+        boards.Report(id, "ann", 3990, day);
+        Assert.Equal(new[] { ("bob", 3905L), ("ann", 3990L) }, boards.Scores(id).Select(e => (e.player, e.score)));
+        Assert.Equal("0:39.05", LeaderboardScreen.ScoreText(id, 3905));
+        Assert.Equal("1:15.25", LeaderboardScreen.ScoreText(id, 7525));
+        Assert.Equal("ARCTIC \u00b7 LEVEL 3 \u00b7 BEST TIME", LeaderboardScreen.BoardTitle(id));
+        Assert.Equal("1,234", LeaderboardScreen.ScoreText(LeaderBoard.leaderboard_stars, 1234));
+    }
+
+    [Fact]
+    public void Signing_in_reports_the_runs_won_before_and_the_arrows_step_through_the_boards()
+    {
+        var records = LevelRecords.Open(Path.Combine(dir, LevelRecords.FileName));
+        records.RecordWin(2, 4, 41.5f, 3);
+        records.RecordWin(1, 9, 77.25f, 2);
+        records.RecordWin(3, 5, null, 3); // survival: stars only
+        records.Save();
+
+        Start();
+        run.Host.Step(2);
+        Assert.Equal(8, Services.Leaderboards.Scores(LeaderBoard.leaderboard_stars).Single().score);
+        Assert.Equal(4150, Services.Leaderboards.Scores(LeaderBoard.LevelTime(2, 4)).Single().score);
+        Assert.Equal("TOTAL STARS", UiDriver.TextOf("Leaderboard/Panel/BoardName"));
+        Assert.Equal("8", UiDriver.TextOf("Row1/Score"));
+
+        UiDriver.Click("LeaderboardNext");
+        Assert.Equal("ARCTIC \u00b7 LEVEL 9 \u00b7 BEST TIME", UiDriver.TextOf("Leaderboard/Panel/BoardName"));
+        Assert.Equal("1:17.25", UiDriver.TextOf("Row1/Score"));
+        UiDriver.Click("LeaderboardNext");
+        Assert.Equal("GREEN LAND \u00b7 LEVEL 4 \u00b7 BEST TIME", UiDriver.TextOf("Leaderboard/Panel/BoardName"));
+        UiDriver.Click("LeaderboardNext");
+        Assert.Equal("TOTAL STARS", UiDriver.TextOf("Leaderboard/Panel/BoardName"));
+        UiDriver.Click("LeaderboardPrev");
+        Assert.Equal("GREEN LAND \u00b7 LEVEL 4 \u00b7 BEST TIME", UiDriver.TextOf("Leaderboard/Panel/BoardName"));
     }
 
     [Fact]
@@ -122,7 +166,7 @@ public sealed class SocialScoresTests : IDisposable
     public void The_identifiers_are_eighteen_characters_each()
     {
         var ids = typeof(LeaderBoard).GetFields().Select(f => (string)f.GetValue(null)).ToArray();
-        Assert.Equal(6, ids.Length);
+        Assert.Equal(7, ids.Length); // the six of the game services and the total-stars board
         Assert.All(ids, id => Assert.Equal(18, id.Length));
         Assert.Equal(ids.Length, ids.Distinct().Count());
     }

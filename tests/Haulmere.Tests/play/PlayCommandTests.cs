@@ -85,7 +85,7 @@ public class PlayCommandTests
             Assert.Single(lines);
             using var doc = JsonDocument.Parse(lines[0]);
             var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-            Assert.Equal(new[] { "mode", "level", "won", "reason", "gameSeconds", "timeLimit", "checkpoints", "gold", "saved" }, keys);
+            Assert.Equal(new[] { "mode", "level", "won", "reason", "gameSeconds", "timeLimit", "checkpoints", "gold", "saved", "environment", "stars", "bestSeconds", "rank", "xpoints" }, keys);
             var j = doc.RootElement;
             Assert.True(j.GetProperty("won").GetBoolean(), lines[0]);
             if (def.TimeLimit is float limit) Assert.Equal(limit, j.GetProperty("timeLimit").GetDouble(), 3);
@@ -93,6 +93,15 @@ public class PlayCommandTests
             if (def.Kind != Game.MissionKind.Laps && def.Number != 1) Assert.Equal(def.Checkpoints.Length, j.GetProperty("checkpoints").GetInt32());
             Assert.InRange(j.GetProperty("gold").GetInt32(), 800, 999); // levels 1 to 3 pay 800 to 999
             Assert.InRange(j.GetProperty("gameSeconds").GetDouble(), 5, def.TimeLimit ?? 900);
+            // The landscape, the run's stars and the first best time (this run's), the player's rank and experience.
+            Assert.Equal(2, j.GetProperty("environment").GetInt32());
+            Assert.InRange(j.GetProperty("stars").GetInt32(), 1, 3);
+            Assert.Equal(j.GetProperty("gameSeconds").GetDouble(), j.GetProperty("bestSeconds").GetDouble(), 1);
+            Assert.Equal(1, j.GetProperty("rank").GetInt32());
+            Assert.InRange(j.GetProperty("xpoints").GetInt32(), 200, 299);
+            using var records = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "records.json")));
+            var entry = Assert.Single(records.RootElement.GetProperty("levels").EnumerateArray());
+            Assert.Equal((2, 3), (entry.GetProperty("environment").GetInt32(), entry.GetProperty("level").GetInt32()));
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -30,6 +30,12 @@ public sealed class LevelRunResult
 
     /// <summary>What the play command exits with: 0 ended and saved, 1 not ended in the time allowed, 3 ended but not saved.</summary>
     public int ExitCode => !Ended ? 1 : Saved ? 0 : 3;
+    /// <summary>Landscape the level was driven in (1 arctic, 2 green land, 3 winter mountain).</summary>
+    public int Environment;
+    /// <summary>Stars of the run (0 for a loss), the level's best time in this landscape after it, and the player's rank and experience.</summary>
+    public int Stars;
+    public float? BestSeconds;
+    public int Rank, Xpoints;
 
     /// <summary>Share of the time limit left at the end, for timed levels.</summary>
     public float? SpareFraction => TimeLimit is float t && t > 0 ? Math.Max(0f, (t - GameSeconds) / t) : null;
@@ -47,6 +53,11 @@ public sealed class LevelRunResult
         sb.Append(",\"checkpoints\":").Append(Checkpoints.ToString(inv));
         sb.Append(",\"gold\":").Append(Gold.ToString(inv));
         sb.Append(",\"saved\":").Append(Saved ? "true" : "false");
+        sb.Append(",\"environment\":").Append(Environment.ToString(inv));
+        sb.Append(",\"stars\":").Append(Stars.ToString(inv));
+        sb.Append(",\"bestSeconds\":").Append(BestSeconds is float b ? Math.Round(b, 1).ToString("0.0", inv) : "null");
+        sb.Append(",\"rank\":").Append(Rank.ToString(inv));
+        sb.Append(",\"xpoints\":").Append(Xpoints.ToString(inv));
         sb.Append('}');
         return sb.ToString();
     }
@@ -165,8 +176,23 @@ public static class LevelRun
             if (lv.isTimedMission) r.GameSeconds = Math.Min(r.GameSeconds, lv.time);
         }
         if (CheckPointController.instance != null) r.Checkpoints = CheckPointController.instance.PassedCount;
-        if (gameOver != null && gameOver.gameObject.activeInHierarchy) r.Gold = gameOver.lastGold;
         if (PlayerDataController.Instance != null) r.Saved = PlayerDataController.Instance.LastSaveOk;
+        if (gameOver != null && gameOver.gameObject.activeInHierarchy)
+        {
+            r.Gold = gameOver.lastGold;
+            if (gameOver.lastOutcome is { } o)
+            {
+                r.Stars = o.Stars;
+                r.BestSeconds = o.Best?.BestSeconds;
+                if (o.Environment > 0) r.Environment = o.Environment;
+            }
+        }
+        if (r.Environment == 0) r.Environment = Array.IndexOf(LevelScene.Names, scene) + 1;
+        if (PlayerDataController.Instance != null)
+        {
+            r.Rank = PlayerDataController.Instance.playerData.Rank;
+            r.Xpoints = PlayerDataController.Instance.playerData.xpoints;
+        }
         var pilot = EngineObject.FindObjectOfType<Autopilot>();
         if (pilot != null) r.Recoveries = pilot.Recoveries;
         return r;

@@ -32,7 +32,7 @@ public sealed class GameServices
     /// <summary>Whether signing in succeeds (on by default; tests turn it off to see the failure path).</summary>
     public bool SignInSucceeds { get; set; } = true;
     /// <summary>The leaderboard the screen opens on.</summary>
-    public string DefaultLeaderboardId { get; set; } = LeaderBoard.leaderboard_rank;
+    public string DefaultLeaderboardId { get; set; } = LeaderBoard.leaderboard_stars;
     public int LeaderboardShows { get; private set; }
     public bool LeaderboardVisible => screen != null && screen.IsOpen;
 

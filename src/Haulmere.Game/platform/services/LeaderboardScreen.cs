@@ -15,7 +15,8 @@ public sealed class LeaderboardScreen : Behaviour
 
     GameServices services;
     GameObject panel;
-    Text signedIn, empty;
+    Text signedIn, empty, boardName;
+    GameObject prev, next;
     readonly List<(GameObject row, Text rank, Text name, Text score, Image back)> rows = new();
     string boardId;
 
@@ -65,9 +66,14 @@ public sealed class LeaderboardScreen : Behaviour
         var ci = cross.AddComponent<Image>();
         ci.sprite = Sprite.Icon("cross"); ci.color = Paper; ci.raycastTarget = false;
 
+        // Which board: the total stars first, then each level's best times, then the rank.
+        boardName = Label(p, "BoardName", "", TC, new Vector2(0, 150), new Vector2(700, 44), 32, Amber, FontStyle.Black);
+        prev = Arrow(p, "LeaderboardPrev", -420, () => Step(-1), flip: true).gameObject;
+        next = Arrow(p, "LeaderboardNext", 420, () => Step(1), flip: false).gameObject;
+
         for (int i = 0; i < RowsShown; i++)
         {
-            var row = UIFactory.Panel(p, "Row" + (i + 1), TC, new Vector2(0, 180 + i * 84), new Vector2(980, 72), Color.FromBytes(30, 38, 52, 235), 0.2f);
+            var row = UIFactory.Panel(p, "Row" + (i + 1), TC, new Vector2(0, 210 + i * 82), new Vector2(980, 72), Color.FromBytes(30, 38, 52, 235), 0.2f);
             var back = row.GetComponent<Image>();
             back.raycastTarget = false;
             var rank = Label(row.transform, "Rank", "", TL, new Vector2(20, 0), new Vector2(90, 72), 38, Amber, FontStyle.Black);
@@ -75,13 +81,63 @@ public sealed class LeaderboardScreen : Behaviour
             var score = Label(row.transform, "Score", "", TR, new Vector2(-30, 0), new Vector2(260, 72), 38, Paper, FontStyle.Black, TextAnchor.MiddleRight);
             rows.Add((row, rank, name, score, back));
         }
-        empty = Label(p, "NoScores", "No scores on this computer yet.", TC, new Vector2(0, 400), new Vector2(900, 60), 34, Muted, FontStyle.Normal);
+        empty = Label(p, "NoScores", "No scores on this computer yet.", TC, new Vector2(0, 420), new Vector2(900, 60), 34, Muted, FontStyle.Normal);
         // While open the board takes the back key (it closes the board, not the menu beneath) and the focus.
         var layer = panel.AddComponent<UILayer>();
         layer.first = close;
         layer.onBack.AddListener(Close);
         panel.SetActive(false);
     }
+
+    Button Arrow(Transform p, string name, float x, Action onClick, bool flip)
+    {
+        var b = UIFactory.Button(p, name, null, TC, new Vector2(x, 140), new Vector2(72, 64), onClick, Color.FromBytes(54, 64, 82));
+        b.GetComponent<Image>().cornerRadius = 0.3f;
+        var icon = new GameObject("Icon", ui: true);
+        icon.transform.SetParent(b.transform, false);
+        icon.Rect().Place(MC, Vector2.Zero, new Vector2(40, 40));
+        if (flip) icon.transform.localScale = new Vector3(-1, 1, 1);
+        var img = icon.AddComponent<Image>();
+        img.sprite = Sprite.Icon("play"); img.color = Paper; img.raycastTarget = false;
+        return b;
+    }
+
+    /// <summary>The boards the arrows step through: total stars, the best times that have scores, the rank board if it has any.</summary>
+    List<string> BoardList()
+    {
+        var withScores = services.Leaderboards.Boards();
+        var list = new List<string> { LeaderBoard.leaderboard_stars };
+        list.AddRange(withScores.Where(LeaderBoard.IsTimeBoard).OrderBy(id => id, StringComparer.Ordinal));
+        if (withScores.Contains(LeaderBoard.leaderboard_rank)) list.Add(LeaderBoard.leaderboard_rank);
+        if (boardId != null && !list.Contains(boardId)) list.Insert(0, boardId);
+        return list;
+    }
+
+    void Step(int by)
+    {
+        var list = BoardList();
+        int i = list.IndexOf(boardId);
+        boardId = list[((i < 0 ? 0 : i) + by + list.Count) % list.Count];
+        Refresh();
+    }
+
+    public string BoardId => boardId;
+
+    static readonly string[] LandscapeNames = { "ARCTIC", "GREEN LAND", "WINTER MOUNTAIN" };
+
+    public static string BoardTitle(string id)
+    {
+        if (id == LeaderBoard.leaderboard_stars) return "TOTAL STARS";
+        if (id == LeaderBoard.leaderboard_rank) return "RANK";
+        if (LeaderBoard.TryParseLevelTime(id, out int env, out int level) && env is >= 1 and <= 3)
+            return $"{LandscapeNames[env - 1]} \u00b7 LEVEL {level} \u00b7 BEST TIME";
+        return id ?? "";
+    }
+
+    /// <summary>A score as the board shows it: a time board's hundredths as minutes and seconds, others as a number.</summary>
+    public static string ScoreText(string id, long score) => LeaderBoard.IsTimeBoard(id)
+        ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2:00}", score / 6000, score / 100 % 60, score % 100)
+        : score.ToString("N0", CultureInfo.InvariantCulture);
 
     internal void Open(string leaderboardId)
     {
@@ -99,6 +155,10 @@ public sealed class LeaderboardScreen : Behaviour
         var me = services.localUser;
         signedIn.text = me.authenticated ? "Signed in as " + me.userName + " \u00b7 scores on this computer" : "Not signed in \u00b7 scores on this computer";
         var scores = services.Leaderboards.Scores(boardId);
+        boardName.text = BoardTitle(boardId);
+        bool many = BoardList().Count > 1;
+        prev.SetActive(many);
+        next.SetActive(many);
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
@@ -109,7 +169,7 @@ public sealed class LeaderboardScreen : Behaviour
             bool mine = me.authenticated && e.player == me.userName;
             r.rank.text = (i + 1).ToString(CultureInfo.InvariantCulture);
             r.name.text = e.player;
-            r.score.text = e.score.ToString("N0", CultureInfo.InvariantCulture);
+            r.score.text = ScoreText(boardId, e.score);
             r.back.color = mine ? new Color(1f, 0.7f, 0f, 0.28f) : Color.FromBytes(30, 38, 52, 235);
         }
         empty.gameObject.SetActive(scores.Count == 0);

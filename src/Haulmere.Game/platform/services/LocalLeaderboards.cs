@@ -32,7 +32,7 @@ public sealed class LocalLeaderboards
     public IReadOnlyList<LeaderboardEntry> Scores(string leaderboardId)
     {
         var file = Read();
-        return file.leaderboards.TryGetValue(leaderboardId ?? "", out var list) ? Ordered(list) : Array.Empty<LeaderboardEntry>();
+        return file.leaderboards.TryGetValue(leaderboardId ?? "", out var list) ? Ordered(list, LeaderBoard.IsTimeBoard(leaderboardId)) : Array.Empty<LeaderboardEntry>();
     }
 
     /// <summary>Records a score; a player's entry is replaced only by a better one.</summary>
@@ -48,15 +48,20 @@ public sealed class LocalLeaderboards
         }
         int mine = list.FindIndex(e => e.player == player);
         var entry = new LeaderboardEntry(player, score, when.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture));
+        bool lowerIsBetter = LeaderBoard.IsTimeBoard(leaderboardId);
         if (mine < 0) list.Add(entry);
-        else if (score > list[mine].score) list[mine] = entry;
-        var kept = Ordered(list).Take(MaxEntriesPerBoard).ToList();
+        else if (lowerIsBetter ? score < list[mine].score : score > list[mine].score) list[mine] = entry;
+        var kept = Ordered(list, lowerIsBetter).Take(MaxEntriesPerBoard).ToList();
         file.leaderboards[leaderboardId] = kept;
         AtomicFile.Write(Path, s => JsonSerializer.Serialize(s, file, new JsonSerializerOptions { WriteIndented = true }));
     }
 
-    static IReadOnlyList<LeaderboardEntry> Ordered(List<LeaderboardEntry> list) =>
-        list.Select((e, i) => (e, i)).OrderByDescending(x => x.e.score).ThenBy(x => x.i).Select(x => x.e).ToList();
+    /// <summary>Best first: the highest score, or the lowest on a best-time board; ties keep the earliest first.</summary>
+    static IReadOnlyList<LeaderboardEntry> Ordered(List<LeaderboardEntry> list, bool lowerIsBetter) =>
+        list.Select((e, i) => (e, i)).OrderBy(x => lowerIsBetter ? x.e.score : -x.e.score).ThenBy(x => x.i).Select(x => x.e).ToList();
+
+    /// <summary>The leaderboards that hold at least one score.</summary>
+    public IReadOnlyList<string> Boards() => Read().leaderboards.Where(b => b.Value.Count > 0).Select(b => b.Key).ToList();
 
     static string Clip(string s)
     {
