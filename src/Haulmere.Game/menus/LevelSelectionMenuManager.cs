@@ -12,6 +12,13 @@ public class LevelSelectionMenuManager : Behaviour
     [ThreadStatic] public static LevelSelectionMenuManager Instance;
     public List<LevelUIController> levelsList = new();
 
+    LevelRecords records;
+    /// <summary>The best times and stars, read once each time the grid opens, for its buttons.</summary>
+    public LevelRecords Records => records ??= LevelRecords.ForGame();
+
+    // Read afresh the next time the grid opens: a level may have been won meanwhile.
+    public override void OnDisable() => records = null;
+
     public override void Awake()
     {
         Instance = this;
@@ -24,6 +31,10 @@ public class LevelSelectionMenuManager : Behaviour
         // The saved selection passes 15 once the last level is won (and grows with each won replay): the grid and the
         // environment cards then play level 15, and never a level beyond the last unlocked one.
         MConstants.CurrentLevelNumber = LevelNumbers.Playable(playerData, MConstants.CurrentGameMode);
+        // The keyboard focus starts on the selected level, so one tile is framed, not the first and the selected.
+        var focus = GetComponent<MenuFocus>();
+        var selected = levelsList.FirstOrDefault(b => b != null && b.levelID == MConstants.CurrentLevelNumber);
+        if (focus != null && selected != null && selected.levelButton != null) focus.first = selected.levelButton;
     }
 
     public void onLevelClick(LevelUIController LUIControllr)

@@ -39,7 +39,7 @@ public sealed class LevelOutcome
 public class ResultsSummary : Behaviour
 {
     public Image[] stars = Array.Empty<Image>();
-    public Text timeCaption, timeValue, secondCaption, secondValue, bestValue;
+    public Text timeCaption, timeValue, secondCaption, secondValue, bestCaption, bestValue;
     public Image[] bestStars = Array.Empty<Image>();
     public GameObject secondColumn, bestColumn;
     public Text news;
@@ -72,9 +72,9 @@ public class ResultsSummary : Behaviour
         bestValue.text = best == null ? "—" : best.BestSeconds is float b ? Clock(b) : "WON";
         for (int i = 0; i < bestStars.Length; i++) bestStars[i].color = best != null && i < best.BestStars ? StarOn : StarOff;
 
-        var lines = new List<string>(o.News);
-        if (o.NewBestTime) lines.Insert(0, "NEW BEST TIME!");
-        news.text = string.Join("\n", lines);
+        bestCaption.text = o.NewBestTime ? "NEW BEST!" : "BEST HERE";
+        bestCaption.color = o.NewBestTime ? NewsColour : Muted;
+        news.text = string.Join("\n", o.News);
 
         // The gold label is the screen's own reward label, which the settling fills with the gold as a plain number.
         cash.text = o.Cash.ToString(CultureInfo.InvariantCulture);
@@ -109,25 +109,25 @@ public class ResultsSummary : Behaviour
         // Time row: three columns.
         Column(root.transform, "Time", -340, top, out s.timeCaption, out s.timeValue);
         s.secondColumn = Column(root.transform, "Second", 0, top, out s.secondCaption, out s.secondValue);
-        s.bestColumn = Column(root.transform, "Best", 340, top, out var bestCaption, out s.bestValue);
-        bestCaption.text = "BEST HERE";
+        s.bestColumn = Column(root.transform, "Best", 340, top, out s.bestCaption, out s.bestValue);
+        s.bestCaption.text = "BEST HERE";
         s.bestStars = new[] { -44f, 0f, 44f }.Select((x, i) => Star(s.bestColumn.transform, "BestStar" + (i + 1), new Vector2(x, 108), 38)).ToArray();
 
-        s.news = UIFactory.Label(root.transform, "News", "", Top, new Vector2(0, top + NewsTop), new Vector2(1000, 84), 34);
+        s.news = UIFactory.Label(root.transform, "News", "", Top, new Vector2(0, top + NewsTop), new Vector2(1040, 112), 31);
         s.news.color = NewsColour;
         s.news.fontStyle = FontStyle.Black;
 
         // Reward row: gold, cash and experience, each an icon and a number.
-        var caption = UIFactory.Label(root.transform, "RewardCaption", "REWARD", Top, new Vector2(0, top + 250), new Vector2(600, 36), 28);
+        var caption = UIFactory.Label(root.transform, "RewardCaption", "REWARD", Top, new Vector2(0, top + 272), new Vector2(600, 36), 28);
         caption.color = Muted;
-        s.gold = Amount(root.transform, "goldPaid", "coin", StarOn, -340, top + 290);
-        s.cash = Amount(root.transform, "cashPaid", "cash", Color.FromBytes(120, 220, 130), 0, top + 290);
-        s.xp = Amount(root.transform, "xpPaid", "podium", Color.FromBytes(140, 190, 255), 340, top + 290);
+        s.gold = Amount(root.transform, "goldPaid", "coin", StarOn, -340, top + 308);
+        s.cash = Amount(root.transform, "cashPaid", "cash", Color.FromBytes(120, 220, 130), 0, top + 308);
+        s.xp = Amount(root.transform, "xpPaid", "podium", Color.FromBytes(140, 190, 255), 340, top + 308);
         return s;
     }
 
     /// <summary>Units the summary takes below its <c>top</c>; the news line is <see cref="NewsTop"/> below it.</summary>
-    public const float Height = 370f, NewsTop = 160f;
+    public const float Height = 390f, NewsTop = 152f;
 
     static GameObject Column(Transform parent, string name, float x, float y, out Text caption, out Text value)
     {

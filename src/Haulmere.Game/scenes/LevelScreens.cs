@@ -74,7 +74,7 @@ public static class LevelScreens
         set.gameOverMenu = root;
         set.GameOver = gm;
 
-        var results = Panel(root.transform, "GameOverMenu", Centre, Vector2.Zero, new Vector2(1100, 850));
+        var results = Panel(root.transform, "GameOverMenu", Centre, Vector2.Zero, new Vector2(1100, 860));
         gm.GameOverMenu = results;
 
         // The run's stars (a win) or a cross (a loss) sit above the titles; each settling hides the one that does not apply.

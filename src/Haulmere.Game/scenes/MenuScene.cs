@@ -288,6 +288,12 @@ public static partial class MenuScene
             ui.levelID = n;
             ui.levelButton = b;
             ui.levelNoText = Label(b.transform, "Number", n.ToString(), MC, new Vector2(0, -14), new Vector2(size, 110), 80, TextAnchor.MiddleCenter, Paper, FontStyle.Black);
+            // A finished level's best stars, under its number.
+            var stars = Node(b.transform, "Stars");
+            stars.Rect().Place(BC, new Vector2(0, -14), new Vector2(150, 40));
+            ui.stars = new[] { -48f, 0f, 48f }.Select((x, i) => Icon(stars.transform, "Star" + (i + 1), "star", BC, new Vector2(x, 0), 40, LevelUIController.StarOff)).ToArray();
+            ui.starsRow = stars;
+            stars.SetActive(false);
 
             var selected = Node(b.transform, "Selected");
             var ring = selected.AddComponent<Image>();

@@ -218,4 +218,33 @@ public class LevelSelectionTests
         Assert.Equal(1, run.Ads.interstitialsShown);
         Assert.False(run.Visible("VIEWING_AD"));
     }
+
+    [Theory]
+    [InlineData(2, "3 2 3 0 0 0")]   // the level mode: each level's best over the arctic and the green land
+    [InlineData(3, "0 2 0 0 0 0")]   // the mountain levels: the winter mountain's own
+    public void Finished_levels_show_their_best_stars_and_the_focus_starts_on_the_selected_level(int mode, string stars)
+    {
+        using var run = new MenuRun(d =>
+        {
+            d.LastUnlockedLevel = 5; d.currentSelectLevel = 4;
+            d.LastUnlockedMountainLevel = 5; d.currentSelectMountainLevel = 4;
+            var records = LevelRecords.Open(Path.Combine(Application.persistentDataPath, LevelRecords.FileName));
+            records.RecordWin(2, 1, 20f, 3);
+            records.RecordWin(1, 1, 25f, 2);  // the better landscape counts
+            records.RecordWin(1, 2, 30f, 2);
+            records.RecordWin(3, 2, 60f, 2);
+            records.RecordWin(2, 3, 30f, 3);
+            records.RecordWin(2, 6, 30f, 3);  // beyond the last unlocked level (a damaged save): not shown
+            records.Save();
+        });
+        OpenGrid(run, mode);
+        int Lit(int n)
+        {
+            var ui = UiDriver.Find("Level_" + n).GetComponent<LevelUIController>();
+            return ui.starsRow.activeSelf ? ui.stars.Count(x => x.color == LevelUIController.StarOn) : 0;
+        }
+        Assert.Equal(stars, string.Join(" ", Enumerable.Range(1, 6).Select(Lit)));
+        run.Host.Step(2);
+        Assert.Equal("Level_4", UISystem.Current.Focused?.name);
+    }
 }

@@ -69,7 +69,7 @@ public class ResultsScreenTests
         gm = LevelScene.Last.Screens.GameOver;
         Assert.False(gm.lastOutcome.NewBestTime);
         Assert.Equal(ResultsSummary.Clock(first), gm.summary.bestValue.text);
-        Assert.DoesNotContain("NEW BEST TIME", gm.summary.news.text);
+        Assert.Equal("BEST HERE", gm.summary.bestCaption.text);
     }
 
     [Fact]
