@@ -94,6 +94,7 @@ public static class LevelScene
         }).ToArray();
         lm.Env = env.Dressings ?? Array.Empty<GameObject>();
         lm.coinAnim = MissionProps.CoinEffect(lmGo.transform);
+        lmGo.AddComponent<WrongWayDetector>();
 
         // Driving controls, screens and HUD.
         var controls = DriveControlsUi.Build();
