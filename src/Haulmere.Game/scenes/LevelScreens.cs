@@ -74,7 +74,8 @@ public static class LevelScreens
         set.gameOverMenu = root;
         set.GameOver = gm;
 
-        var results = Panel(root.transform, "GameOverMenu", Centre, Vector2.Zero, new Vector2(1100, 860));
+        const float panelHeight = 880f;
+        var results = Panel(root.transform, "GameOverMenu", Centre, Vector2.Zero, new Vector2(1100, panelHeight));
         gm.GameOverMenu = results;
 
         // The run's stars (a win) or a cross (a loss) sit above the titles; each settling hides the one that does not apply.
