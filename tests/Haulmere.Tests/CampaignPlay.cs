@@ -9,7 +9,7 @@ namespace Haulmere.Tests;
 /// </summary>
 public static class CampaignPlay
 {
-    public sealed record Outcome(string Mode, int Environment, int Level, bool Won, string Reason, double GameSeconds, double? TimeLimit, int Checkpoints, double WallSeconds, string Error)
+    public sealed record Outcome(string Mode, int Environment, int Level, bool Won, string Reason, double GameSeconds, double? TimeLimit, int Checkpoints, double WallSeconds, string Error, int Stars = 0)
     {
         /// <summary>Share of the clock left at the end, for a level with a time limit.</summary>
         public double? Spare => TimeLimit is > 0 ? 1.0 - GameSeconds / TimeLimit.Value : null;
@@ -35,7 +35,7 @@ public static class CampaignPlay
                 j.GetProperty("reason").ValueKind == JsonValueKind.String ? j.GetProperty("reason").GetString() : null,
                 j.GetProperty("gameSeconds").GetDouble(),
                 j.GetProperty("timeLimit").ValueKind == JsonValueKind.Number ? j.GetProperty("timeLimit").GetDouble() : null,
-                j.GetProperty("checkpoints").GetInt32(), wall, null);
+                j.GetProperty("checkpoints").GetInt32(), wall, null, j.GetProperty("stars").GetInt32());
         }
         finally
         {
@@ -55,5 +55,5 @@ public static class CampaignPlay
 
     public static string Table(IEnumerable<Outcome> outcomes) =>
         "mode             env  level  won    game s   limit s  spare\n" + string.Join("\n", outcomes.Select(o =>
-            $"{o.Mode,-16} {o.Environment,3} {o.Level,6}  {(o.Won ? "won" : "LOST"),-5} {o.GameSeconds,8:0.0} {(o.TimeLimit is { } t ? t.ToString("0.0") : "-"),9}  {(o.Spare is { } s ? (s * 100).ToString("0.0") + " %" : "-")}{(o.Reason != null ? "  " + o.Reason : "")}{(o.Error != null ? "  " + o.Error : "")}"));
+            $"{o.Mode,-16} {o.Environment,3} {o.Level,6}  {(o.Won ? "won" : "LOST"),-5} {o.GameSeconds,8:0.0} {(o.TimeLimit is { } t ? t.ToString("0.0") : "-"),9}  {(o.Spare is { } s ? (s * 100).ToString("0.0") + " %" : "-")}  {o.Stars} stars{(o.Reason != null ? "  " + o.Reason : "")}{(o.Error != null ? "  " + o.Error : "")}"));
 }

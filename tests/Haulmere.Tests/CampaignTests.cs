@@ -23,6 +23,8 @@ public class CampaignTests
             string name = $"{o.Mode} environment {o.Environment} level {o.Level}";
             if (o.Error != null) { problems.Add($"{name}: {o.Error}"); continue; }
             if (!o.Won) { problems.Add($"{name}: lost ({o.Reason}) after {o.GameSeconds:0.0} s"); continue; }
+            // 15 % or more left on the clock (or under a lap race's par) is two stars at least.
+            if (o.Stars < 2) problems.Add($"{name}: won with {o.Stars} star(s)");
             if (o.TimeLimit is not { } limit) continue;
             if (Math.Abs(o.GameSeconds - limit) < 0.5) continue; // survival: won as the clock ran out
             if (o.Spare is < 0.15 or > 0.40) problems.Add($"{name}: {o.GameSeconds:0.0} s of {limit:0} s leaves {o.Spare * 100:0.0} % of the clock");

@@ -95,7 +95,11 @@ public class CampaignDesignTests
         foreach (var l in Campaign(scene))
         {
             var d = l.Definition;
-            if (d.Kind == MissionKind.Laps) Assert.Null(d.TimeLimit);
+            if (d.Kind == MissionKind.Laps)
+            {
+                Assert.Null(d.TimeLimit);
+                Assert.True(d.LapPar > 0, $"{scene} level {d.Number}: a lap race needs its par time per lap for its stars");
+            }
             else Assert.True(d.TimeLimit > 0, $"level {d.Number} has no time limit");
         }
     }
