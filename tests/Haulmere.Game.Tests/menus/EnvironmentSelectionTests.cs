@@ -88,7 +88,7 @@ public class EnvironmentSelectionTests
     [InlineData(0, -4, 1)]    // nonsense in the saved game: the first level
     public void A_card_plays_the_selected_level_only_when_it_is_unlocked_and_the_grid_marks_the_same(int lastUnlocked, int selected, int played)
     {
-        using var run = new MenuRun(d => { d.LastUnlockedLevel = lastUnlocked; d.currentSelectLevel = selected; });
+        using var run = new MenuRun(d => { d.LastUnlockedLevel = lastUnlocked; d.currentSelectLevel = selected; d.isRateUSDone = true; });
         OpenSelection(run);
         Assert.True(run.Visible($"Level_{played}/Selected"));
         Assert.Equal(1, Enumerable.Range(1, 15).Count(n => run.Visible($"Level_{n}/Selected")));

@@ -226,7 +226,7 @@ public class LevelSelectionTests
     {
         using var run = new MenuRun(d =>
         {
-            d.LastUnlockedLevel = 5; d.currentSelectLevel = 4;
+            d.LastUnlockedLevel = 5; d.currentSelectLevel = 4; d.isRateUSDone = true;
             d.LastUnlockedMountainLevel = 5; d.currentSelectMountainLevel = 4;
             var records = LevelRecords.Open(Path.Combine(Application.persistentDataPath, LevelRecords.FileName));
             records.RecordWin(2, 1, 20f, 3);
