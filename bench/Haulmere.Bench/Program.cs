@@ -11,6 +11,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["level"] = LevelBench.Run,
     ["campaign"] = CampaignBench.Run,
     ["startup"] = StartupBench.Run,
+    ["fuzz"] = FuzzBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

@@ -99,6 +99,7 @@ public static partial class MenuScene
     {
         var notice = owner.AddComponent<StorageNoticePanel>();
         var root = Node(c.PopupLayer, "StorageNotice");
+        root.AddComponent<HidesBanner>();
         root.AddComponent<Image>().color = Backdrop;
         var focus = root.AddComponent<UILayer>();
         focus.onBack.AddListener(notice.Close);
