@@ -16,7 +16,8 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    public static Result Run(IEnumerable<string> args, bool windowed, int timeoutSeconds = 120, string dataDir = null)
+    public static Result Run(IEnumerable<string> args, bool windowed, int timeoutSeconds = 120, string dataDir = null,
+        IReadOnlyDictionary<string, string> environment = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var all = new List<string>();
@@ -30,6 +31,7 @@ public static class GameProcess
         all.AddRange(args);
         foreach (var a in all) psi.ArgumentList.Add(a);
         if (dataDir != null) psi.Environment["HAULMERE_DATA_DIR"] = dataDir;
+        if (environment != null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

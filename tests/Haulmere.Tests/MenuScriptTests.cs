@@ -44,6 +44,30 @@ public class MenuScriptTests
     }
 
     [WindowFact]
+    public void At_each_window_shape_every_main_menu_and_settings_control_is_reachable()
+    {
+        var dir = GameProcess.TempDir();
+        var r = GameProcess.Run(new[] { "--data-dir", Path.Combine(dir, "data"), "--script", Prepare("layouts.txt", dir) }, windowed: true, timeoutSeconds: 180);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {Tail(r.StdErr)}");
+        foreach (var (w, h) in new[] { (1280, 720), (1280, 450), (800, 720), (2560, 1080) })
+        {
+            AssertPicture(Path.Combine(dir, $"menu-{w}x{h}.png"), w, h);
+            AssertPicture(Path.Combine(dir, $"settings-{w}x{h}.png"), w, h);
+        }
+    }
+
+    [WindowFact]
+    public void The_back_key_goes_to_the_leaderboard_the_popup_or_the_advert_on_top_and_never_beneath()
+    {
+        var dir = GameProcess.TempDir();
+        var unpaced = new Dictionary<string, string> { ["HAULMERE_AD_GAP"] = "0", ["HAULMERE_AD_LEVELS_BETWEEN"] = "0" };
+        var r = GameProcess.Run(new[] { "--data-dir", Path.Combine(dir, "data"), "--script", Prepare("back-key.txt", dir) }, windowed: true,
+            timeoutSeconds: 120, environment: unpaced);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {Tail(r.StdErr)}");
+        AssertPicture(Path.Combine(dir, "advert.png"));
+    }
+
+    [WindowFact]
     public void The_fullscreen_switch_fills_the_screen_and_the_next_start_comes_back_fullscreen()
     {
         var dir = GameProcess.TempDir();
@@ -70,14 +94,15 @@ public class MenuScriptTests
 
     static string Tail(string s) => s.Length > 3000 ? s[^3000..] : s;
 
-    /// <summary>A window-sized picture with many colours (3D and UI) and a good share of bright (text) pixels.</summary>
-    static unsafe void AssertPicture(string path)
+    /// <summary>A window-sized picture (at least 1280x720, or exactly the size given) with many colours (3D and UI) and a good share of bright (text) pixels.</summary>
+    static unsafe void AssertPicture(string path, int width = 0, int height = 0)
     {
         Assert.True(File.Exists(path), $"no capture at {path}");
         var img = LoadImage(path);
         try
         {
-            Assert.True(img.Width >= 1280 && img.Height >= 720, $"{path} is {img.Width}x{img.Height}");
+            if (width > 0) Assert.True(img.Width == width && img.Height == height, $"{path} is {img.Width}x{img.Height}, not {width}x{height}");
+            else Assert.True(img.Width >= 1280 && img.Height >= 720, $"{path} is {img.Width}x{img.Height}");
             var px = LoadImageColors(img);
             try
             {

@@ -87,7 +87,7 @@ public static partial class MenuScene
 
     static GameObject Settings(Ctx c, Transform canvas)
     {
-        var root = Popup(canvas, SubMenuNames.SETTING_MENU, "SETTINGS", new Vector2(1300, 1010), out var p, out var focus, out _);
+        var root = Popup(canvas, SubMenuNames.SETTING_MENU, "SETTINGS", new Vector2(1300, 930), out var p, out var focus, out _);
         var s = root.AddComponent<SettingMenuManger>();
         CloseX(p, c.Menu.CloseSubMenu);
         Label(p, "Steering", "STEERING", TL, new Vector2(56, 120), new Vector2(600, 44), 30, TextAnchor.MiddleLeft, Muted);
@@ -145,9 +145,9 @@ public static partial class MenuScene
 
         // The Controls page opens over the settings, a layer of its own: the back key closes it first.
         var controls = ControlsPageUi.Build(canvas);
-        Btn(p, "openControls", "CONTROLS", TL, new Vector2(56, 842), new Vector2(574, 104), controls.Open, icon: "gamepad", fontSize: 40);
+        Btn(p, "openControls", "CONTROLS", TL, new Vector2(56, 770), new Vector2(574, 104), controls.Open, icon: "gamepad", fontSize: 40);
         var display = DisplayPageUi.Build(canvas);
-        Btn(p, "openDisplay", "DISPLAY", TR, new Vector2(-56, 842), new Vector2(574, 104), display.Open, icon: "apps", fontSize: 40);
+        Btn(p, "openDisplay", "DISPLAY", TR, new Vector2(-56, 770), new Vector2(574, 104), display.Open, icon: "apps", fontSize: 40);
         return root;
     }
 

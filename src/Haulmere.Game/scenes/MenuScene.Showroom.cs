@@ -126,6 +126,9 @@ public static partial class MenuScene
         var cam = camGo.AddComponent<Camera>();
         cam.fieldOfView = 42f;
         cam.farClipPlane = 160f;
+        // Placed for 16:9; other window shapes move it so the turntable stays right of the menu panels.
+        var framing = camGo.AddComponent<ShowroomFraming>();
+        framing.target = p + new Vector3(0, 1.4f, 0);
         return new Showroom { GarageCars = cars, DisplayCars = display, ExitPoint = exit.transform, Camera = cam };
     }
 

@@ -119,30 +119,33 @@ public sealed class KeyOwnershipTests
     }
 
     [Fact]
-    public void Back_during_an_advert_over_the_results_leaves_the_results_on_screen()
+    public void A_scripted_walk_on_the_results_gives_escape_to_the_advert_then_the_question_then_the_results()
     {
-        using var rig = new LevelRig(level: 3);
+        // A first win of level 2: the results' advert after their one-second cover, then the rate-us question.
+        using var rig = new LevelRig(level: 2, data: d => { d.LastUnlockedLevel = 2; d.currentSelectLevel = 2; });
         new GameObject("AdsManager").AddComponent<AdsManager>();
         var service = Unpaced(rig.Host.Runtime);
         service.SetFill(AdFill.Always());
         rig.RunFor(AdsReady);
         MConstants.isPlayerWin = true;
         rig.Hud.GameOver();
-        rig.RunFor(1.2f);
-        if (!service.IsAdOpen) service.ShowInterstitial(null); // the results may come without one; then one comes over them
-        rig.Step();
-        Assert.True(Visible("AdInterstitial"));
-
-        Back(rig.Host);
-        rig.Step(2);
+        var walk = PlayScript.Parse("""
+            expect-visible AdInterstitial
+            expect-visible gameOverMenu/GameOverMenu
+            # Not closable yet: the key goes nowhere, neither to the advert nor to the results beneath.
+            key Escape
+            expect-visible AdInterstitial
+            expect-visible gameOverMenu/GameOverMenu
+            expect-reachable AdClose
+            key Escape
+            expect-hidden AdInterstitial
+            expect-visible gameOverMenu/RateUsUI
+            key Escape
+            expect-hidden gameOverMenu/RateUsUI
+            expect-reachable gameOverMenu/GameOverMenu/NextLevel
+            """);
+        Assert.True(walk.RunHeadless(rig.Host) == 0, walk.Report);
         Assert.Empty(rig.Loads);
-        rig.RunFor(service.InterstitialCloseDelay);
-        Back(rig.Host);
-        rig.Step(2);
-        Assert.False(service.IsAdOpen);
-        Assert.Empty(rig.Loads);
-        Assert.True(UiDriver.IsVisible(rig.GameOver.GameOverMenu));
-
         Back(rig.Host);                              // now the results have it: back to the menu
         rig.Step(2);
         Assert.Equal(new[] { "UIScene" }, rig.Loads);
