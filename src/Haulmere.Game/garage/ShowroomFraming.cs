@@ -20,10 +20,13 @@ public class ShowroomFraming : Behaviour
     public float freeLeft = 800f;
     /// <summary>Canvas units kept clear at the right edge and at the top and bottom.</summary>
     public float margin = 24f;
+    /// <summary>The menus' canvas, whose units <see cref="freeLeft"/> counts in (it follows the player's UI size); none: the window's.</summary>
+    public Canvas canvas;
 
     Camera cam;
     Vector3 placed;      // the target in the camera's frame where the scene placed it
     int lastW, lastH;
+    float lastCanvasWidth;
 
     public override void Awake()
     {
@@ -35,20 +38,24 @@ public class ShowroomFraming : Behaviour
 
     public override void LateUpdate()
     {
-        if (cam == null || (Screen.width == lastW && Screen.height == lastH)) return;
-        lastW = Screen.width; lastH = Screen.height;
+        float canvasWidth = CanvasWidth(Screen.width, Screen.height);
+        if (cam == null || (Screen.width == lastW && Screen.height == lastH && canvasWidth == lastCanvasWidth)) return;
+        lastW = Screen.width; lastH = Screen.height; lastCanvasWidth = canvasWidth;
         transform.position = PlaceFor(Screen.width, Screen.height);
     }
+
+    float CanvasWidth(int width, int height) =>
+        canvas != null && canvas.isActiveAndEnabled && width == Screen.width && height == Screen.height ? canvas.CanvasSize.X : UISystem.CanvasSizeFor(width, height).X;
 
     /// <summary>Where the camera stands for a window of this size (it keeps its rotation).</summary>
     public Vector3 PlaceFor(int width, int height)
     {
         float aspect = (float)Math.Max(1, width) / Math.Max(1, height);
         float f = 1f / MathF.Tan(cam.fieldOfView * Mathf.Deg2Rad / 2f);
-        var canvas = UISystem.CanvasSizeFor(width, height);
+        float canvasWidth = CanvasWidth(width, height), canvasHeight = canvasWidth * height / Math.Max(1, width);
         // The free part in normalised window coordinates (-1 .. 1, y up).
-        float left = 2f * Math.Clamp(freeLeft / canvas.X, 0f, 0.8f) - 1f, right = 1f - 2f * margin / canvas.X;
-        float top = 1f - 2f * margin / canvas.Y, bottom = -top;
+        float left = 2f * Math.Clamp(freeLeft / canvasWidth, 0f, 0.8f) - 1f, right = 1f - 2f * margin / canvasWidth;
+        float top = 1f - 2f * margin / canvasHeight, bottom = -top;
         var rotation = transform.rotation;
         var inverse = Quaternion.Inverse(rotation);
         var points = new Vector3[32];

@@ -57,6 +57,7 @@ public static partial class MenuScene
         var showroom = options.OffRoadGarage ? BuildYard() : BuildStudio();
 
         var canvas = UIFactory.Canvas("MenuCanvas", 0);
+        if (showroom.Camera.GetComponent<ShowroomFraming>() is { } framing) framing.canvas = canvas.GetComponent<Canvas>();
         var popups = UIFactory.Canvas("PopupCanvas", 10);
         var toasts = UIFactory.Canvas("ToastCanvas", 20);
 
