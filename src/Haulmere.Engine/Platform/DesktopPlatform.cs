@@ -50,15 +50,26 @@ public sealed class DesktopPlatform : IPlatform
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            DataFolderProblem = $"the data folder {dataDir} cannot be {(Directory.Exists(dataDir) ? "written" : "created")} ({Reason(e)})";
+            DataFolderProblem = $"the data folder {dataDir} cannot be {(Directory.Exists(dataDir) ? "written" : "created")} ({FileInTheWay(dataDir) ?? Reason(e)})";
         }
         try { logFile = new StreamWriter(logPath, append: false) { AutoFlush = true }; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             logFile = null;
-            TerminalLine($"Warning: the log {logPath} cannot be opened ({Reason(e)}); logging to the terminal");
+            TerminalLine($"Warning: the log {logPath} cannot be opened ({(Directory.Exists(logPath) ? "it is a folder" : Reason(e))}); logging to the terminal");
         }
         if (DataFolderProblem != null) LogWarning($"{DataFolderProblem}: progress is kept in memory only");
+    }
+
+    /// <summary>"/x is a file, not a folder" when a file stands where the folder or one above it should be.</summary>
+    static string FileInTheWay(string dir)
+    {
+        for (var d = dir; !string.IsNullOrEmpty(d); d = System.IO.Path.GetDirectoryName(d))
+        {
+            if (File.Exists(d)) return $"{d} is a file, not a folder";
+            if (Directory.Exists(d)) return null;
+        }
+        return null;
     }
 
     static void ProbeWritable(string dir)
@@ -71,6 +82,8 @@ public sealed class DesktopPlatform : IPlatform
     public static string Reason(Exception e)
     {
         if (e is UnauthorizedAccessException) return "permission denied";
+        if (e is DirectoryNotFoundException) return "a folder on its path is missing";
+        if (e.Message.StartsWith("The file '", StringComparison.Ordinal) && e.Message.EndsWith("' already exists.", StringComparison.Ordinal)) return "a file is in the way";
         var m = System.Text.RegularExpressions.Regex.Match(e.Message, @"^(.*?)\s*:\s*'.*'\.?$");
         return m.Success && m.Groups[1].Length > 0 ? m.Groups[1].Value : e.Message;
     }
