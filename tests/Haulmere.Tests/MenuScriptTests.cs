@@ -43,6 +43,18 @@ public class MenuScriptTests
         foreach (var shot in new[] { "garage.png", "garage-locked.png", "out-of-cash.png" }) AssertPicture(Path.Combine(dir, shot));
     }
 
+    [Fact]
+    public void Rewarded_videos_closed_early_pay_nothing_for_any_offer()
+    {
+        var dir = GameProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        var r = GameProcess.Run(new[] { "--headless", "--data-dir", data, "--script", Prepare("videos-closed-early.txt", dir) }, windowed: false);
+        Assert.True(r.ExitCode == 0, $"exit {r.ExitCode}: {Tail(r.StdErr)}");
+        var dump = GameProcess.Run(new[] { "save", "dump", Path.Combine(data, "GameState.Gd") }, windowed: false);
+        Assert.Contains("\"PlayerGold\": 1500,", dump.StdOut);
+        Assert.Contains("\"LastUnlockedLevel\": 1,", dump.StdOut);
+    }
+
     [WindowFact]
     public void At_each_window_shape_every_main_menu_and_settings_control_is_reachable()
     {

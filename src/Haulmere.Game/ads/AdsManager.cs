@@ -105,12 +105,19 @@ public class AdsManager : Behaviour
         isRevive = false;
     }
 
+    // The requests of the video on screen. A request refused while it plays (a second press of a button under the
+    // advert) may rewrite the static flags; what the video pays is decided by the request it was shown for.
+    bool videoOpen, videoForUnlock, videoForRevive;
+
     public void ShowRewardedAdd()
     {
         if (!isAdShowing && isAdReady())
         {
             isAdShowing = true;
             rewardedVideosShown++;
+            videoOpen = true;
+            videoForUnlock = isUnLockLevel;
+            videoForRevive = isRevive;
             if (simulated)
             {
                 open = OpenAd.Rewarded;
@@ -119,6 +126,7 @@ public class AdsManager : Behaviour
             else Ads.ShowRewardedVideo(RewardedVideoClosed);
             return;
         }
+        if (videoOpen) { isUnLockLevel = videoForUnlock; isRevive = videoForRevive; }
         if (MainMenuManager.Instance != null) MainMenuManager.Instance.showSubMenu(SubMenuNames.NO_VIDEO_POPUP);
     }
 
@@ -126,6 +134,7 @@ public class AdsManager : Behaviour
     {
         isAdShowing = false;
         lastAdTime = Time.realtimeSinceStartup;
+        videoOpen = false;
         bool forRevive = isRevive;
         admobRewardedAdCallBack(success);
         // A revive video closed early would leave the lost level with no screen at all: the level ends as declined.

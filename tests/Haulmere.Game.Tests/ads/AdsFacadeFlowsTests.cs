@@ -253,7 +253,7 @@ public sealed class AdsFacadeFlowsTests
         Assert.True(UiDriver.IsVisible(rig.GameOver.GameOverMenu));
     }
 
-    static LevelPlay LostLevelWithRealAds(AdFill fill, out AdsManager ads)
+    internal static LevelPlay LostLevelWithRealAds(AdFill fill, out AdsManager ads)
     {
         // Arctic level 2 with its limit cut to 4 s, so the clock ends the drive after gate three.
         var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2, ads: true, beforeStart: s => s.LevelObject(2).time = 4f);

@@ -20,6 +20,10 @@ public sealed class AdOverlay : Behaviour
     Text screenHeader, screenCountdown, screenName, screenPunchLine, screenRating, screenLogo;
     Image screenHero, screenProgress;
     GameObject closeButton, progressTrack;
+    Button closeControl;
+
+    /// <summary>The pointer is held down on the open advert's close button.</summary>
+    internal bool ClosePressed => closeControl != null && closeControl.IsPressed;
     readonly Dictionary<BannerView, (GameObject go, AdCard card)> viewUi = new();
 
     static readonly Color Amber = Color.FromBytes(255, 179, 0);
@@ -180,6 +184,7 @@ public sealed class AdOverlay : Behaviour
         close.GetComponent<Image>().cornerRadius = 0.5f;
         IconImage(close.transform, "Icon", "cross", MC, Vector2.Zero, 52, Paper).raycastTarget = false;
         closeButton = close.gameObject;
+        closeControl = close;
 
         // Full screen, the advert is a layer over everything: the back key closes it once it may be closed and does
         // nothing before (never reaching the screen beneath); the close button takes the focus when it appears.

@@ -233,6 +233,8 @@ public sealed class DesktopAdsService
         OpenKind = kind;
         OpenContent = content ?? HouseAdvert.Pick();
         openedAt = Now;
+        endShown = false;
+        endShownAtPress = null;
         onOpenClosed = closed;
         overlay.ShowScreen(kind, OpenContent);
         overlay.UpdateScreen(kind, 0);
@@ -241,8 +243,14 @@ public sealed class DesktopAdsService
     /// <summary>Seconds the open advert has been on screen.</summary>
     public float OpenSeconds => IsAdOpen ? (float)(Now - openedAt) : 0f;
 
-    /// <summary>A rewarded video has played long enough to earn its reward.</summary>
-    public bool RewardEarned => OpenKind == OpenAdKind.RewardedVideo && OpenSeconds >= VideoSeconds;
+    // Whether the player has seen the video end ("Reward earned" drawn), and what they had seen when they pressed the
+    // close button. The reward follows what was on screen: not the clock of the frame that handles the click, which can
+    // be a long frame past the end while the screen still counted down, nor the moment the button was let go.
+    bool endShown;
+    bool? endShownAtPress;
+
+    /// <summary>A rewarded video has played to its end on screen, so closing it now earns the reward.</summary>
+    public bool RewardEarned => OpenKind == OpenAdKind.RewardedVideo && endShown;
 
     /// <summary>The open interstitial (or any other advert but a video, which can always be closed) may be closed.</summary>
     public bool CanClose => OpenKind switch
@@ -256,7 +264,7 @@ public sealed class DesktopAdsService
     public void CloseOpenAd()
     {
         if (!CanClose) return;
-        bool earned = RewardEarned;
+        bool earned = OpenKind == OpenAdKind.RewardedVideo && (endShownAtPress ?? endShown);
         var closed = onOpenClosed;
         onOpenClosed = null;
         OpenKind = OpenAdKind.None;
@@ -329,7 +337,15 @@ public sealed class DesktopAdsService
         Advance(banner, now);
         if (banner.ready != bannerWasReady) overlay?.RefreshBanner();
         foreach (var view in views.ToArray()) Run(() => view.Advance(now));
-        if (IsAdOpen) overlay?.UpdateScreen(OpenKind, OpenSeconds);
+        if (IsAdOpen)
+        {
+            // The press is taken against the screen the player saw (the last frame's), before this frame's countdown.
+            bool pressed = overlay != null && overlay.ClosePressed;
+            if (!pressed) endShownAtPress = null;
+            else endShownAtPress ??= endShown;
+            if (OpenKind == OpenAdKind.RewardedVideo && OpenSeconds >= VideoSeconds) endShown = true;
+            overlay?.UpdateScreen(OpenKind, OpenSeconds);
+        }
         if (queued.Count > 0)
         {
             var due = queued.ToArray();
