@@ -132,7 +132,8 @@ public sealed class RewardedVideoCloseTests
                 var button = UiDriver.Find(offer.Button);
                 if (button != null) Enter(button); // the revive offer is gone by now: nothing to press again
                 host.RunFor(2f);
-                Click();
+                // The advert on top may own the keys, so that Enter closed it instead: closed early all the same.
+                if (UiDriver.Find("AdClose") != null) Click();
                 break;
             case Way.WatchedToTheEnd:
                 host.RunFor(5.1f);
