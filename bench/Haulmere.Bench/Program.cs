@@ -12,6 +12,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["campaign"] = CampaignBench.Run,
     ["startup"] = StartupBench.Run,
     ["fuzz"] = FuzzBench.Run,
+    ["camera"] = CameraBench.Run,
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

@@ -25,10 +25,12 @@ public sealed class EngineSound : Behaviour
     int lastGear = int.MinValue, lastDirection;
     float fade = 1f;
     VehicleCamera chase;
+    WheelCollider[] wheels = Array.Empty<WheelCollider>();
 
     public override void Start()
     {
         car ??= GetComponent<VehicleController>();
+        if (car != null) wheels = car.AllWheelColliders;
         chase = FindObjectOfType<VehicleCamera>();
         foreach (var s in Loops()) if (s != null) { s.loop = true; s.volume = 0f; s.Play(); }
     }
@@ -94,7 +96,7 @@ public sealed class EngineSound : Behaviour
         Set(engineLoad, volume * LoadLevel, pitch);
 
         float skid = 0f, sum = 0f; int n = 0;
-        foreach (var w in car.AllWheelColliders)
+        foreach (var w in wheels)
         {
             if (w == null || !w.isGrounded || !w.GetGroundHit(out var hit)) continue;
             float s = TyreNoise(hit.forwardSlip, hit.sidewaysSlip, car.speed / 3.6f);
