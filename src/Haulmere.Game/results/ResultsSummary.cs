@@ -152,16 +152,6 @@ public class ResultsSummary : Behaviour
 
     static Image Star(Transform parent, string name, Vector2 offset, float size) => Icon(parent, name, "star", Top, offset, size, StarOff);
 
-    static Image Icon(Transform parent, string name, string icon, Vector2 anchor, Vector2 offset, float size, Color colour)
-    {
-        var go = new GameObject(name, ui: true);
-        go.transform.SetParent(parent, false);
-        go.Rect().Place(anchor, offset, new Vector2(size, size));
-        var img = go.AddComponent<Image>();
-        img.sprite = Sprite.Icon(icon);
-        img.color = colour;
-        img.preserveAspect = true;
-        img.raycastTarget = false;
-        return img;
-    }
+    static Image Icon(Transform parent, string name, string icon, Vector2 anchor, Vector2 offset, float size, Color colour) =>
+        LevelScreens.Icon(parent, name, icon, anchor, offset, size, colour).GetComponent<Image>();
 }

@@ -349,7 +349,7 @@ public static class LevelScreens
         return t;
     }
 
-    static GameObject Icon(Transform parent, string name, string icon, Vector2 anchor, Vector2 offset, float size, Color colour)
+    internal static GameObject Icon(Transform parent, string name, string icon, Vector2 anchor, Vector2 offset, float size, Color colour)
     {
         var go = new GameObject(name, ui: true);
         go.transform.SetParent(parent, false);

@@ -25,6 +25,13 @@ public class MissionClockTests
     [InlineData(0.10f, 1)]
     public void Stars_come_from_the_share_of_the_time_limit_left(float left, int stars)
     {
+        // The clock counts one physics step at a time; run it until the share left is reached.
+        Assert.Equal(stars, StarsAfter(100f * (1f - left), l => { l.isTimedMission = true; l.time = 100f; }));
+    }
+
+    /// <summary>The stars of a one-level scene with a bare clock, after <paramref name="used"/> seconds of driving.</summary>
+    static int StarsAfter(float used, Action<Level> setUp, int laps = 2)
+    {
         using var host = new HeadlessHost(0.1f, new TestPlatform());
         MConstants.ResetForNewRun();
         MConstants.CurrentLevelNumber = 1;
@@ -32,18 +39,16 @@ public class MissionClockTests
         root.SetActive(false);
         var level = new GameObject("Level_1").AddComponent<Level>();
         level.transform.SetParent(root.transform, false);
-        level.isTimedMission = true;
-        level.time = 100f;
+        setUp(level);
         var lm = root.AddComponent<LevelsManager>();
         lm.Levels = new[] { level };
+        lm.currentLevelsNumbersOfLaps = laps;
         var clock = root.AddComponent<Timer>();
         root.SetActive(true);
         MConstants.isGameStarted = true;
         host.Step();
-        // The clock counts one physics step at a time; run it until the share left is reached.
-        float used = 100f * (1f - left);
-        host.RunUntil(() => clock.ElapsedTime >= used, 200f);
-        Assert.Equal(stars, clock.getStars());
+        host.RunUntil(() => clock.ElapsedTime >= used - 0.05f || MConstants.isGameOver, 600f);
+        return clock.getStars();
     }
 
     [Theory]
@@ -55,27 +60,12 @@ public class MissionClockTests
     [InlineData(false, 50f, 2 * 50f * 0.95f, 1)]
     [InlineData(false, 0f, 500f, 3)]    // no clock and no par: nothing to rate against
     public void Survival_levels_rate_the_clock_survived_and_lap_races_their_par(bool survival, float lapPar, float used, int stars)
-    {
-        using var host = new HeadlessHost(0.1f, new TestPlatform());
-        MConstants.ResetForNewRun();
-        MConstants.CurrentLevelNumber = 1;
-        var root = new GameObject("Levels");
-        root.SetActive(false);
-        var level = new GameObject("Level_1").AddComponent<Level>();
-        level.transform.SetParent(root.transform, false);
-        level.isTimedMission = level.isSurvivalMission = survival;
-        level.time = survival ? 60f : 0f;
-        level.lapPar = lapPar;
-        var lm = root.AddComponent<LevelsManager>();
-        lm.Levels = new[] { level };
-        lm.currentLevelsNumbersOfLaps = 2;
-        var clock = root.AddComponent<Timer>();
-        root.SetActive(true);
-        MConstants.isGameStarted = true;
-        host.Step();
-        host.RunUntil(() => clock.ElapsedTime >= used - 0.05f || MConstants.isGameOver, 600f);
-        Assert.Equal(stars, clock.getStars());
-    }
+        => Assert.Equal(stars, StarsAfter(used, l =>
+        {
+            l.isTimedMission = l.isSurvivalMission = survival;
+            l.time = survival ? 60f : 0f;
+            l.lapPar = lapPar;
+        }));
 
     [Fact]
     public void A_timed_level_runs_out_as_a_loss_and_a_revive_gives_back_the_whole_limit()
