@@ -5,8 +5,8 @@ namespace Haulmere.Game;
 /// <summary>
 /// On a truck's main object: its running sounds, set every frame from the drivetrain. The engine loop's pitch follows the
 /// rpm and its loudness the throttle and the load, with a rougher layer that comes in under load; the tyres howl with
-/// wheelspin and sliding; the gearbox clunks at each change. Only the truck the chase camera follows is heard, and the
-/// engine dies away once the level is over. The sources only carry the values: the desktop back end plays them (and is
+/// wheelspin and sliding; the gearbox clunks at each change. Only the truck the chase camera follows is heard, nothing
+/// while a menu pauses the game, and the engine dies away once the level is over. The sources only carry the values: the desktop back end plays them (and is
 /// silent without an audio device).
 /// </summary>
 public sealed class EngineSound : Behaviour
@@ -39,14 +39,23 @@ public sealed class EngineSound : Behaviour
 
     // ---- the sound as a function of the drivetrain ----
 
-    /// <summary>Playback pitch of the engine loop (1 at idle): rises with the rpm to about the square root of the rev range at the red line.</summary>
+    /// <summary>The idle speed the engine loop is made at: an engine that idles slower plays it lower.</summary>
+    public const float LoopIdleRpm = 800f;
+
+    /// <summary>
+    /// Playback pitch of the engine loop: at idle, the engine's idle speed against the loop's (a big diesel idling at
+    /// 600 rpm sounds deeper than a pickup at 800); from there it rises with the rpm, by about the square root of the rev
+    /// range at the red line.
+    /// </summary>
     public static float Pitch(float rpm, float idleRpm, float redlineRpm)
     {
         idleRpm = MathF.Max(1f, idleRpm);
         redlineRpm = MathF.Max(idleRpm + 1f, redlineRpm);
         float top = Math.Clamp(MathF.Sqrt(redlineRpm / idleRpm), 1.6f, 2.6f);
-        return 1f + Rev(rpm, idleRpm, redlineRpm) * (top - 1f);
+        return IdlePitch(idleRpm) * (1f + Rev(rpm, idleRpm, redlineRpm) * (top - 1f));
     }
+
+    public static float IdlePitch(float idleRpm) => Math.Clamp(idleRpm / LoopIdleRpm, 0.6f, 1.25f);
 
     /// <summary>Where the rpm stands between idle (0) and the red line (1).</summary>
     public static float Rev(float rpm, float idleRpm, float redlineRpm) => Math.Clamp((rpm - idleRpm) / MathF.Max(1f, redlineRpm - idleRpm), 0f, 1.1f);
@@ -83,7 +92,9 @@ public sealed class EngineSound : Behaviour
         if (chase == null) chase = FindObjectOfType<VehicleCamera>();
         bool heard = chase == null || chase.playerController == null || chase.playerController == car;
         fade = MConstants.isGameOver ? MathF.Max(0f, fade - dt) : 1f;
-        float gain = heard ? fade : 0f;
+        // A menu that pauses the game (time scale 0.001) holds the truck still: nothing of it is heard meanwhile.
+        bool paused = Time.timeScale < 0.01f;
+        float gain = heard && !paused ? fade : 0f;
 
         float throttle = car.direction == 1 ? car.gasInput : car.brakeInput;
         float rev = Rev(car.engineRPM, car.minEngineRPM, car.maxEngineRPM);

@@ -4,18 +4,20 @@ using Haulmere.Game;
 
 namespace Haulmere.Game.Tests.Effects;
 
+[Collection("run state")] // sets the process-wide game-over flag
 public class EngineSoundTests
 {
     [Theory]
-    // idle, red line, top pitch: the square root of the rev range, held between 1.6 and 2.6
-    [InlineData(800f, 5500f, 2.6f)]
-    [InlineData(600f, 2500f, 2.04f)]
-    [InlineData(900f, 1800f, 1.6f)]
-    public void The_engine_s_pitch_rises_with_the_rpm_from_idle_to_the_red_line(float idle, float redline, float top)
+    // idle, red line, pitch at idle (idle against the loop's 800 rpm), rise to the red line (the square root of the rev
+    // range, held between 1.6 and 2.6)
+    [InlineData(800f, 5500f, 1f, 2.6f)]
+    [InlineData(600f, 2500f, 0.75f, 2.04f)]
+    [InlineData(900f, 1800f, 1.125f, 1.6f)]
+    public void The_engine_s_pitch_rises_with_the_rpm_from_idle_to_the_red_line(float idle, float redline, float atIdle, float rise)
     {
-        Assert.Equal(1f, EngineSound.Pitch(idle, idle, redline), 3);
-        Assert.Equal(1f, EngineSound.Pitch(idle * 0.5f, idle, redline), 3);      // stalling down below idle stays at idle
-        Assert.Equal(top, EngineSound.Pitch(redline, idle, redline), 2);
+        Assert.Equal(atIdle, EngineSound.Pitch(idle, idle, redline), 3);
+        Assert.Equal(atIdle, EngineSound.Pitch(idle * 0.5f, idle, redline), 3);      // stalling down below idle stays at idle
+        Assert.Equal(atIdle * rise, EngineSound.Pitch(redline, idle, redline), 2);
         float last = 0;
         for (float rpm = idle; rpm <= redline; rpm += (redline - idle) / 20)
         {
@@ -89,10 +91,10 @@ public class EngineSoundTests
         world.Seconds(1f);
         Assert.True(sound.engine.isPlaying && sound.engineLoad.isPlaying && sound.tyres.isPlaying);
         float idleVolume = sound.engine.volume + sound.engineLoad.volume;
-        Assert.InRange(sound.engine.pitch, 0.99f, 1.05f);
+        var c = truck.Controller;
+        Assert.InRange(sound.engine.pitch, EngineSound.IdlePitch(c.minEngineRPM) * 0.99f, EngineSound.IdlePitch(c.minEngineRPM) * 1.05f);
 
         Drive(truck, 1f);
-        var c = truck.Controller;
         int shifts = 0, clunks = 0, lastGear = c.currentGear;
         float loudest = 0, loadDuringShift = 1f;
         for (int i = 0; i < 600; i++)
@@ -133,7 +135,7 @@ public class EngineSoundTests
     }
 
     [Fact]
-    public void Only_the_truck_the_camera_follows_is_heard_and_its_engine_dies_away_at_the_end_of_the_level()
+    public void Only_the_truck_the_camera_follows_is_heard_none_while_paused_and_its_engine_dies_away_at_the_end_of_the_level()
     {
         using var world = new EffectsWorld(withSkidmarks: false);
         var (first, firstSound) = Truck(world);
@@ -146,12 +148,19 @@ public class EngineSoundTests
 
         try
         {
+            Time.timeScale = 0.001f;   // a menu pauses the game
+            world.Steps(2);
+            Assert.Equal(0f, secondSound.engine.volume);
+            Time.timeScale = 1f;
+            world.Steps(2);
+            Assert.True(secondSound.engine.volume > 0.2f);
+
             MConstants.isGameOver = true;
             world.Seconds(0.5f);
             Assert.InRange(secondSound.engine.volume, 0.05f, 0.25f);
             world.Seconds(0.6f);
             Assert.Equal(0f, secondSound.engine.volume);
         }
-        finally { MConstants.isGameOver = false; }
+        finally { MConstants.isGameOver = false; Time.timeScale = 1f; }
     }
 }
