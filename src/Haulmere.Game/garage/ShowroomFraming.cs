@@ -4,9 +4,10 @@ using Haulmere.Engine;
 namespace Haulmere.Game;
 
 /// <summary>
-/// Keeps the showroom's turntable in the part of the window the menu panels leave free, at any window shape: the camera
-/// keeps its angle, slides sideways until the turntable (its rim, from the floor to a truck's roof) is centred in the
-/// free part, and draws back only when that part is too small to hold it (a narrow or tall window).
+/// Keeps the showroom's turntable in the part of the window the menus leave free (right of their panels, between the top
+/// bar and the bottom row of buttons), at any window shape: the camera keeps its angle, slides sideways until the
+/// turntable (its rim, from the floor to a truck's roof) is centred across the free part, and draws back only when that
+/// part is too small to hold it (a narrow or tall window).
 /// </summary>
 public class ShowroomFraming : Behaviour
 {
@@ -18,7 +19,9 @@ public class ShowroomFraming : Behaviour
     public float below = 1.6f, above = 1.9f;
     /// <summary>Where the free part begins, in canvas units from the left: right of the menus' panels.</summary>
     public float freeLeft = 800f;
-    /// <summary>Canvas units kept clear at the right edge and at the top and bottom.</summary>
+    /// <summary>Canvas units kept clear at the top (the bar of chips) and at the bottom (the row of round buttons, the garage's buttons).</summary>
+    public float freeTop = 130f, freeBelow = 250f;
+    /// <summary>Canvas units kept clear at the right edge.</summary>
     public float margin = 24f;
     /// <summary>The menus' canvas, whose units <see cref="freeLeft"/> counts in (it follows the player's UI size); none: the window's.</summary>
     public Canvas canvas;
@@ -55,7 +58,7 @@ public class ShowroomFraming : Behaviour
         float canvasWidth = CanvasWidth(width, height), canvasHeight = canvasWidth * height / Math.Max(1, width);
         // The free part in normalised window coordinates (-1 .. 1, y up).
         float left = 2f * Math.Clamp(freeLeft / canvasWidth, 0f, 0.8f) - 1f, right = 1f - 2f * margin / canvasWidth;
-        float top = 1f - 2f * margin / canvasHeight, bottom = -top;
+        float top = 1f - 2f * freeTop / canvasHeight, bottom = 2f * freeBelow / canvasHeight - 1f;
         var rotation = transform.rotation;
         var inverse = Quaternion.Inverse(rotation);
         var points = new Vector3[32];

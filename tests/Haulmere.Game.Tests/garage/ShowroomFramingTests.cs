@@ -13,15 +13,17 @@ public class ShowroomFramingTests
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
     [InlineData(1280, 450)]
-    public void The_turntable_stays_whole_in_the_window_right_of_the_menu_panels(int w, int h)
+    public void The_turntable_stays_whole_in_the_free_part_of_the_window_right_of_the_menu_panels_and_between_the_button_rows(int w, int h)
     {
         using var run = new MenuRun();
         var rt = run.Host.Runtime;
         rt.Screen.width = w; rt.Screen.height = h;
         run.Host.Step();
         var cam = UiDriver.Find("ShowroomCamera").GetComponent<Camera>();
-        // The main menu's panel ends 780 units from the left, the garage's by 688.
-        float panelsEnd = 780 * UISystem.ScaleFor(w, h);
+        // The main menu's panel ends 780 units from the left, the garage's by 688; the top bar takes the top 122 units,
+        // the round buttons (and the garage's DRIVE) the bottom 244.
+        float k = UISystem.ScaleFor(w, h);
+        float panelsEnd = 780 * k, barEnd = 122 * k, buttonsStart = h - 244 * k;
         var centre = VehicleMenuManager.RestPosition;
         for (int i = 0; i < 16; i++)
         {
@@ -32,7 +34,7 @@ public class ShowroomFramingTests
                 var s = cam.WorldToScreenPoint(rim);
                 Assert.True(s.Z > 0, $"rim point {i} behind the camera");
                 Assert.InRange(s.X, panelsEnd, w);
-                Assert.InRange(s.Y, 0, h);
+                Assert.InRange(s.Y, barEnd, buttonsStart);
             }
         }
     }
