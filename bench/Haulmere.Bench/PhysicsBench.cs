@@ -67,6 +67,22 @@ public static class PhysicsBench
         Console.WriteLine($"physics.end_state: lowest up.y {levelUp:0.00}, {levelContacts} contacts; bare: lowest up.y {bareUp:0.00}, {bareContacts} contacts");
     }
 
+    /// <summary>Median ms per step of the level scene and of the bare Jitter2 scene, stepped in alternating blocks.</summary>
+    public static (double level, double bare) LevelAndBare(int blocks = 6)
+    {
+        var level = new LevelScene();
+        var bare = new BareScene();
+        for (int i = 0; i < Warmup; i++) { level.Step(); bare.Step(); }
+        var l = new List<double>(); var b = new List<double>();
+        for (int k = 0; k < blocks; k++)
+        {
+            for (int i = 0; i < BlockSteps; i++) l.Add(level.Step());
+            for (int i = 0; i < BlockSteps; i++) b.Add(bare.Step());
+        }
+        level.Dispose(); bare.Dispose();
+        return (Median(l), Median(b));
+    }
+
     static float Height(float x, float z) => 6f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.017f) + 2f * MathF.Sin(x * 0.07f + z * 0.05f);
 
     static HeightField Terrain()

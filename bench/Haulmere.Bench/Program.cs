@@ -9,10 +9,14 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["render"] = RenderBench.Run,
     ["physics"] = PhysicsBench.Run,
     ["level"] = LevelBench.Run,
-    ["campaign"] = CampaignBench.Run,
+    ["campaign"] = () => { if (args.Length > 1 && args[1] == "limits") CampaignLimits.Run(args[1..]); else CampaignBench.Run(); },
     ["startup"] = StartupBench.Run,
     ["fuzz"] = FuzzBench.Run,
     ["camera"] = CameraBench.Run,
+    ["leveltrace"] = () => LevelTrace.Run(args),
+    ["feelcircle"] = () => FeelCircle.Run(args),
+    ["feeltrace"] = () => FeelTrace.Run(args),
+    ["feel"] = () => FeelBench.Run(args.Length > 1 ? args[1].ToLowerInvariant() : null),
 };
 
 if (args.Length == 0 || !groups.TryGetValue(args[0], out var run))

@@ -14,6 +14,8 @@ public abstract class Collider : Behaviour
 {
     bool trigger;
     public PhysicMaterial material;
+    /// <summary>What wheels rolling on this collider meet (grip and rolling resistance by place); null for a plain surface.</summary>
+    public IWheelSurfaceMap wheelSurface;
 
     /// <summary>Triggers report overlaps instead of colliding.</summary>
     public bool isTrigger

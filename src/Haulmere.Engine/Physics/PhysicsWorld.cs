@@ -458,6 +458,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
                 c.shapes.Add(s);
             }
         }
+        // The body's surface is its colliders' material (the first one that has one).
+        b.Friction = 0.5f; b.Restitution = 0f;
+        foreach (var c in rb.colliders) if (c.material != null) { b.Friction = MathF.Max(0f, c.material.dynamicFriction); b.Restitution = Math.Clamp(c.material.bounciness, 0f, 1f); break; }
         b.Position = frame.ToJ();
         b.Orientation = rot.ToJ();
         b.MotionType = rb.IsKinematicNow ? MotionType.Kinematic : MotionType.Dynamic;
@@ -529,7 +532,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         {
             var rb = wheeled[i];
             if (rb.body == null) continue;
-            foreach (var w in rb.wheels) if (w.isActiveAndEnabled) w.Sense(rb.body, tree, rb);
+            foreach (var w in rb.wheels) if (w.isActiveAndEnabled) w.Sense(rb.body, tree, rb, stepDt);
         }
         wheelTicks += Stopwatch.GetTimestamp() - t0;
     }

@@ -136,6 +136,7 @@ public static class EnvironmentBuilder
             var world = WorldOf(id);
             TerrainShapeCache.Prepare(world.Ground);
             TerrainLodMeshes.For(world);
+            _ = world.Surfaces;
         }
         catch (EnvironmentDataException) { }
         catch (IOException) { }
@@ -190,6 +191,7 @@ public static class EnvironmentBuilder
         // Every level of the environment stands on the same ground: its physics shape is made once and handed on.
         TerrainShapeCache.Share(world.Ground, go.transform.position);
         collider.terrainData = world.Ground;
+        collider.wheelSurface = world.Surfaces;
         return collider;
     }
 
@@ -254,29 +256,37 @@ public static class EnvironmentBuilder
     }
 
     /// <summary>The prop's collider in its own frame; the object's scale sizes it.</summary>
+    /// <summary>Scenery's surface against a truck body: low enough that a truck glancing off a fence, rail or rock slides along.</summary>
+    public static readonly PhysicMaterial SceneryMaterial = new("Scenery") { dynamicFriction = 0.2f, staticFriction = 0.3f };
+
     static void AddCollider(GameObject go, PropCollider c)
     {
+        Collider added = null;
         switch (c.Shape)
         {
             case PropColliderShape.Box:
             {
                 var b = go.AddComponent<BoxCollider>();
                 b.center = c.Center; b.size = c.Size;
+                added = b;
                 break;
             }
             case PropColliderShape.Capsule:
             {
                 var k = go.AddComponent<CapsuleCollider>();
                 k.center = c.Center; k.radius = c.Radius; k.height = c.Height; k.direction = 1;
+                added = k;
                 break;
             }
             case PropColliderShape.Sphere:
             {
                 var s = go.AddComponent<SphereCollider>();
                 s.center = c.Center; s.radius = c.Radius;
+                added = s;
                 break;
             }
         }
+        if (added != null) added.material = SceneryMaterial;
     }
 
     static (BoxCollider[], MeshRenderer[]) Water(Transform parent, EnvironmentWorld world)

@@ -46,6 +46,12 @@ public sealed class EnvironmentWorld
     /// <summary>Centres of the free-drive coins.</summary>
     public Vector3[] Coins { get; private init; }
 
+    /// <summary>The ground surface under every point, for the tyres (built on first use).</summary>
+    public TerrainSurfaceMap Surfaces => surfaces.Value;
+    readonly Lazy<TerrainSurfaceMap> surfaces;
+
+    EnvironmentWorld() => surfaces = new Lazy<TerrainSurfaceMap>(() => new TerrainSurfaceMap(Terrain));
+
     public static EnvironmentWorld Load(string name) => Build(EnvironmentLoader.LoadBuiltIn(name));
 
     public static EnvironmentWorld Build(EnvironmentData data, int chunkCells = TerrainMeshBuilder.DefaultChunkCells)

@@ -32,7 +32,8 @@ public class LossRuleTests
         Assert.True(p.RunUntil(() => MConstants.isGameOver, 5f));
         Assert.InRange(p.GameTime - at, 2.95f, 3.15f);
         Assert.False(MConstants.isPlayerWin);
-        Assert.Equal(0f, p.Controller.inAirTime);
+        // Reset at the loss; still in the air, it counts on from there (a frame may hold a further physics step).
+        Assert.InRange(p.Controller.inAirTime, 0f, 0.05f);
         Assert.True(p.ReviveShown);
 
         UiDriver.Click("reviveMenu/YesRevive");

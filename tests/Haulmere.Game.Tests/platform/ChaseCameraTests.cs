@@ -62,13 +62,13 @@ public class ChaseCameraTests
     public void Round_a_steady_bend_the_view_trails_within_its_limit_and_leads_into_the_bend(float steer)
     {
         using var rig = new Rig();
-        rig.Drive(0.6f, steer);
+        rig.Drive(0.35f, steer); // part throttle: at full lock more would lift the inner wheels and roll the pickup
         rig.World.Seconds(8f);
         var body = rig.Truck.Body;
         var v0 = body.velocity;
         rig.World.Steps(5);
         var v1 = body.velocity;
-        Assert.True(v1.Length() > 3f, "the truck should be driving round");
+        Assert.True(v1.Length() > 3f, $"the truck should be driving round (at {rig.Truck.Main.transform.position}, {v1.Length():0.0} m/s, gear {rig.Truck.Controller.currentGear}, rpm {rig.Truck.Controller.engineRPM:0}, clutch {rig.Truck.Controller.clutch})");
         var heading = Vector3.Transform(Vector3.UnitZ, rig.Truck.Main.transform.rotation);
         var toTruck = rig.Pivot - rig.Cam.position;
         float lag = MathF.Abs(Mathf.DeltaAngle(MathF.Atan2(heading.X, heading.Z) * Mathf.Rad2Deg, MathF.Atan2(toTruck.X, toTruck.Z) * Mathf.Rad2Deg));

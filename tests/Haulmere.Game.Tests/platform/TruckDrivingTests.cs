@@ -22,32 +22,35 @@ public class TruckDrivingTests
         Assert.InRange(d.Pos.Y, -0.1f, 0.15f); // body frame origin near the ground: wheels carry it at ride height
     }
 
+    // A light hauler pulls away in 6-9 s to 60 km/h, the heavy tractor in 13-18 s; top speed is where the engine's power meets
+    // drag and rolling resistance on the light trucks, the governor on the heavy ones.
     [Theory]
-    [InlineData(0, 110f, 160f)]
-    [InlineData(1, 95f, 135f)]
-    [InlineData(2, 80f, 115f)]
-    [InlineData(3, 85f, 125f)]
-    [InlineData(4, 70f, 105f)]
-    public void Each_truck_accelerates_to_a_plausible_top_speed(int truck, float minTop, float maxTop)
+    [InlineData(0, 6f, 9f, 110f, 140f)]
+    [InlineData(1, 8f, 11f, 110f, 140f)]
+    [InlineData(2, 11f, 15f, 80f, 100f)]
+    [InlineData(3, 9f, 12f, 110f, 140f)]
+    [InlineData(4, 13f, 18f, 80f, 100f)]
+    public void Each_truck_pulls_away_and_tops_out_like_its_kind(int truck, float min60, float max60, float minTop, float maxTop)
     {
         using var d = new TrackDriver(truck);
         d.Place(new Vector3(0, 0.1f, -150f), 0f);
         d.Host.RunFor(0.5f);
-        d.Hold(8f, KeyCode.W);
-        float at8 = d.SpeedKmh;
-        // Keep going: the flat strip at x = -100 is 300 m long, so the truck is put back to its start, at speed, before the edge.
+        double t0 = d.Host.Runtime.Time.time;
         d.Host.Runtime.Input.SetKey(KeyCode.W, true);
-        for (int lap = 0; lap < 7; lap++)
+        Assert.True(d.Host.RunUntil(() => d.SpeedKmh >= 60f, 30f), $"{d.SpeedKmh} km/h after 30 s at {d.Pos}, gear {d.Car.currentGear}, rpm {d.Car.engineRPM}");
+        float to60 = (float)(d.Host.Runtime.Time.time - t0);
+        // Keep going: the flat strip at x = -100 is 300 m long, so the truck is put back to its start, at speed, before the edge.
+        for (int lap = 0; lap < 14; lap++)
         {
             var v = d.Body.velocity;
             d.Truck.Main.transform.position = new Vector3(-100f, d.Pos.Y, -140f);
             d.Body.velocity = v;
-            d.Host.RunUntil(() => d.Pos.Z > 120f, 6f);
+            d.Host.RunUntil(() => d.Pos.Z > 120f, 8f);
         }
         float top = d.SpeedKmh;
         d.Host.Runtime.Input.SetKey(KeyCode.W, false);
-        output.WriteLine($"{d.Truck.Template.Name}: {at8:0} km/h after 8 s, {top:0} km/h after 22 s");
-        Assert.True(at8 > 45f, $"{at8} km/h after 8 s");
+        output.WriteLine($"{d.Truck.Template.Name}: 0-60 km/h in {to60:0.0} s, {top:0} km/h at the end, gear {d.Car.currentGear + 1} of {d.Car.gearRatios.Length}");
+        Assert.InRange(to60, min60, max60);
         Assert.InRange(top, minTop, maxTop);
         Assert.True(d.Up > 0.98f);
     }
@@ -69,9 +72,9 @@ public class TruckDrivingTests
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(4)]
-    public void Braking_from_60_kmh_stops_within_40_m(int truck)
+    [InlineData(0, 40f)]
+    [InlineData(4, 45f)]
+    public void Braking_from_60_kmh_stops_in_a_truck_s_distance(int truck, float most)
     {
         using var d = new TrackDriver(truck);
         d.Place(new Vector3(0, 0.1f, -150f), 0f);
@@ -85,7 +88,7 @@ public class TruckDrivingTests
         d.Host.Runtime.Input.SetKey(KeyCode.S, false);
         float dist = Vector3.Distance(from, d.Pos);
         output.WriteLine($"{d.Truck.Template.Name}: stopped in {dist:0.0} m");
-        Assert.True(dist < 40f, $"{dist} m");
+        Assert.InRange(dist, 25f, most);
         Assert.True(d.Up > 0.98f);
     }
 

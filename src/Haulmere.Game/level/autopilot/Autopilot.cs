@@ -14,9 +14,11 @@ public class Autopilot : Behaviour
     /// <summary>Top speed it allows itself (m/s); survival levels drive gently.</summary>
     public float cruiseSpeed = 15f;
     public float survivalSpeed = 8f;
-    /// <summary>Sideways acceleration it allows in bends (m/s²) and the braking it plans with.</summary>
-    public float lateralGrip = 3.2f;
-    public float braking = 3f;
+    /// <summary>Shares of the grip it uses: sideways in bends, and for braking; and the most it asks of a heavy truck sideways,
+    /// as a share of the acceleration that would lift its inner wheels.</summary>
+    public float lateralShare = 0.45f;
+    public float brakingShare = 0.55f;
+    public float rollShare = 0.55f;
 
     public enum Phase { WaitingForStart, Driving, StoppingAtPoint, Loading, Reversing, Finished }
     public Phase phase = Phase.WaitingForStart;
@@ -31,6 +33,8 @@ public class Autopilot : Behaviour
     float stuckTime, reverseTime;
     float creep = 0.6f, waited;
     float wheelBase = 3.2f;
+    float tyreGrip = 1f, stability = 1f;
+    IWheelSurfaceMap ground;
     Vector3 lastPos;
     bool havePos;
 
@@ -86,8 +90,14 @@ public class Autopilot : Behaviour
         }
         else
         {
-            car.gasInput = err > 0.3f ? Math.Clamp(err / 2.5f, 0.25f, 1f) : 0f;
-            car.brakeInput = err < -0.8f ? Math.Clamp(-err / 3f, 0.2f, 1f) : 0f;
+            // Uphill it needs gas just to hold its speed, and a heavy truck pulling away on a slope needs a lot of it.
+            float uphill = MathF.Max(0f, car.transform.forward.Y);
+            float hold = Math.Clamp(uphill * 3f, 0f, 0.8f);
+            car.gasInput = err > 0.3f ? Math.Clamp(err / 2.5f + hold, 0.25f, 1f) : err > -0.3f ? hold * 0.8f : 0f;
+            if (wanted > 0.3f && v < 0.2f && err > 0.3f) car.gasInput = MathF.Max(car.gasInput, 0.4f + hold); // rolling back: pull
+            // Downhill the brakes must also hold back the slope.
+            float downhill = MathF.Max(0f, -car.transform.forward.Y);
+            car.brakeInput = err < -0.5f ? Math.Clamp(-err / 1.5f + downhill * 4f, 0.2f, 1f) : err < 0.3f ? Math.Clamp(downhill * 2.5f, 0f, 0.8f) : 0f;
         }
         car.handbrakeInput = 0f;
         car.boostInput = 0f;
@@ -114,9 +124,23 @@ public class Autopilot : Behaviour
         layout = route != null ? route.Layout : null;
         if (car == null || layout == null) return false;
         car.externalController = true;
-        var wheels = new[] { car.FrontLeftWheelCollider, car.RearLeftWheelCollider };
+        var wheels = new[] { car.FrontLeftWheelCollider, car.RearLeftWheelCollider, car.FrontRightWheelCollider };
         if (wheels[0] != null && wheels[1] != null)
-            wheelBase = MathF.Max(1.5f, MathF.Abs(wheels[0].transform.localPosition.Z - wheels[1].transform.localPosition.Z));
+        {
+            // From the front axle to the middle of the rear ones (a tandem turns about its middle).
+            var rear = car.AllWheelColliders.Where(w => w != car.FrontLeftWheelCollider && w != car.FrontRightWheelCollider).ToArray();
+            float rearZ = rear.Length > 0 ? rear.Average(w => w.transform.localPosition.Z) : wheels[1].transform.localPosition.Z;
+            wheelBase = MathF.Max(1.5f, MathF.Abs(wheels[0].transform.localPosition.Z - rearZ));
+        }
+        if (wheels[0] != null)
+        {
+            tyreGrip = MathF.Min(wheels[0].forwardFriction.mu, wheels[0].sidewaysFriction.mu);
+            // Half the track over the centre of mass height: how hard the truck can corner before its inner wheels lift.
+            var rb = car.rigid ?? car.GetComponent<Rigidbody>();
+            float halfTrack = wheels[2] != null ? MathF.Abs(wheels[2].transform.localPosition.X - wheels[0].transform.localPosition.X) / 2f : 1f;
+            if (rb != null) stability = halfTrack / MathF.Max(0.3f, rb.centerOfMass.Y);
+        }
+        foreach (var t in FindObjectsOfType<TerrainCollider>()) if (t.wheelSurface != null) { ground = t.wheelSurface; break; }
         pathIndex = 0;
         return true;
     }
@@ -154,6 +178,9 @@ public class Autopilot : Behaviour
         if (!layout.Zone.HasValue || MConstants.isPassengerPicked) return float.NaN;
         var pos = car.transform.position;
         var zone = layout.Zone.Value;
+        // Far off, go by the road: a switchback road folds back past the spot many metres of road before reaching it.
+        float byRoad = zone.Along - Along;
+        if (byRoad > 25f) return byRoad + creep;
         // Distance of the truck to the spot along the road, from its own position rather than the coarse path index.
         float d = Vector3.Dot(Flat(zone.Position - pos), VectorMath.NormalizeSafe(Flat(zone.Forward))) + creep;
         return d > -8f ? MathF.Max(0f, d) : float.NaN;
@@ -166,19 +193,51 @@ public class Autopilot : Behaviour
         float allowed = top;
         var path = layout.Path;
         float dist = 0f;
-        for (int i = pathIndex + 1; i < path.Length - 1 && dist < 70f; i++)
+        // The brakes take a while to bite: the distance covered meanwhile is not braking distance.
+        float lag = MathF.Abs(v) * car.brakeBuildUp * 0.6f + 4f;
+        float here = GripAt(car.transform.position), grip = here;
+        // Downhill part of the brakes' work goes into holding back the slope.
+        float slope = MathF.Max(0f, -car.transform.forward.Y) * 9.81f;
+        float brake = MathF.Max(0.5f, BrakingAt(here) - slope);
+        for (int i = pathIndex + 1; i < path.Length - 1 && dist < 110f; i++)
         {
             dist += LevelLayout.PathStep;
+            if ((i - pathIndex) % 4 == 1) grip = GripAt(path[i].Position); // the surface every few metres ahead
             float k = Curvature(i);
             if (k > 1e-4f)
             {
-                float vBend = MathF.Sqrt(lateralGrip / k);
-                allowed = MathF.Min(allowed, MathF.Sqrt(vBend * vBend + 2f * braking * MathF.Max(0f, dist - 4f)));
+                float vBend = MathF.Min(MathF.Sqrt(LateralAt(grip) / k), SteerableSpeed(k));
+                allowed = MathF.Min(allowed, MathF.Sqrt(vBend * vBend + 2f * MathF.Min(brake, MathF.Max(0.5f, BrakingAt(grip) - slope)) * MathF.Max(0f, dist - lag)));
             }
         }
-        if (!float.IsNaN(stopAt)) allowed = MathF.Min(allowed, MathF.Max(0.8f, MathF.Sqrt(2f * braking * 0.6f * MathF.Max(0f, stopAt - 0.3f))));
+        if (!float.IsNaN(stopAt)) allowed = MathF.Min(allowed, MathF.Max(0.8f, MathF.Sqrt(2f * brake * 0.6f * MathF.Max(0f, stopAt - 0.3f - lag * 0.5f))));
         return allowed;
     }
+
+    /// <summary>The fastest speed (m/s) at which the truck's lock still turns a bend of this curvature, with some to spare for
+    /// the tyres' slip (the lock narrows with speed).</summary>
+    float SteerableSpeed(float k)
+    {
+        float needed = MathF.Atan(k * wheelBase / 0.8f) * Mathf.Rad2Deg;
+        if (lockTable == null)
+        {
+            lockTable = new float[41];
+            for (int i = 0; i < lockTable.Length; i++) lockTable[i] = car.SteerLock(i * 3.6f);
+        }
+        if (lockTable[0] < needed) return 1f;
+        for (int i = 1; i < lockTable.Length; i++)
+            if (lockTable[i] < needed) return i - 1 + (lockTable[i - 1] - needed) / MathF.Max(1e-3f, lockTable[i - 1] - lockTable[i]);
+        return float.MaxValue;
+    }
+    float[] lockTable;
+
+    /// <summary>Friction coefficient of the truck's tyres on the ground at a point.</summary>
+    float GripAt(Vector3 p) => tyreGrip * (ground != null ? ground.SurfaceAt(p).grip : 1f);
+
+    /// <summary>Sideways acceleration it allows on ground of that grip (m/s²), below where the truck would lift its wheels.</summary>
+    float LateralAt(float grip) => MathF.Min(lateralShare * grip, rollShare * stability) * 9.81f;
+
+    float BrakingAt(float grip) => MathF.Min(brakingShare * grip, 0.35f) * 9.81f;
 
     float Curvature(int i)
     {
@@ -203,7 +262,7 @@ public class Autopilot : Behaviour
         if (l2 < 1e-4f) return 0f;
         float curvature = 2f * local.X / l2;
         float wheel = MathF.Atan(curvature * wheelBase) * Mathf.Rad2Deg;
-        float lockAngle = Mathf.Lerp(car.maxSteerAngle, car.highspeedsteerAngle, MathF.Abs(car.speed) / MathF.Max(1f, car.highspeedsteerAngleAtspeed));
+        float lockAngle = car.SteerLock(car.speed);
         return Math.Clamp(wheel / MathF.Max(1f, lockAngle), -1f, 1f);
     }
 

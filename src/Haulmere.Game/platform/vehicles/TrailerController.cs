@@ -2,7 +2,8 @@ using Haulmere.Engine;
 
 namespace Haulmere.Game;
 
-/// <summary>A towed trailer's brakes follow the truck that pulls it: service brake with the truck's brake, and the handbrake.</summary>
+/// <summary>A towed trailer's brakes follow the truck that pulls it: the service brake with the truck's brake pressure (anti-lock,
+/// like the truck's), and the handbrake.</summary>
 public sealed class TrailerController : Behaviour
 {
     public VehicleController tractor;
@@ -13,9 +14,10 @@ public sealed class TrailerController : Behaviour
     public override void FixedUpdate()
     {
         if (tractor == null) return;
-        float braking = tractor.direction == 1 ? tractor.brakeInput : tractor.gasInput;
-        float b = MathF.Max(braking * brakeTorque, tractor.handbrakeInput * handbrakeTorque);
-        foreach (var w in wheels) if (w != null) { w.brakeTorque = b; w.motorTorque = 0; }
+        float service = tractor.brakePressure * brakeTorque, hand = tractor.handbrakeInput * handbrakeTorque;
+        // Standing still with the truck held on its brakes, the trailer holds too.
+        if (MathF.Abs(tractor.speed) < 1.8f && tractor.gasInput < 0.05f && tractor.brakeInput < 0.05f) service = brakeTorque;
+        foreach (var w in wheels) if (w != null) { w.brakeTorque = service; w.handbrakeTorque = hand; w.motorTorque = 0; }
     }
 
     public override void LateUpdate()

@@ -45,6 +45,9 @@ public static class TruckFactory
 {
     public const int VehicleLayer = 8;
 
+    /// <summary>The surface of truck and trailer bodies.</summary>
+    public static readonly PhysicMaterial BodyMaterial = new("TruckBody") { dynamicFriction = 0.2f, staticFriction = 0.25f };
+
     static readonly Color Tyre = Color.FromBytes(34, 34, 38), Rim = Color.FromBytes(190, 190, 196), Glass = Color.FromBytes(120, 170, 210);
 
     public static TruckRig Build(TruckTemplate t, Vector3 position, Quaternion rotation)
@@ -69,6 +72,8 @@ public static class TruckFactory
         bodyGo.tag = "PlayerCollider";
         rig.BodyCollider = bodyGo.AddComponent<BoxCollider>();
         rig.BodyCollider.size = new Vector3(t.Width, t.Height, t.Length);
+        // Painted steel: a truck that meets a fence or a rock face at an angle scrapes along it rather than sticking.
+        rig.BodyCollider.material = BodyMaterial;
 
         var trigGo = Child(main.transform, "PlayerTrigger", new Vector3(0, (bodyBottom + bodyTop) / 2, 0));
         trigGo.tag = "PlayerTrigger";
@@ -119,12 +124,15 @@ public static class TruckFactory
     {
         c.maxEngineTorque = t.MaxEngineTorque;
         c.minEngineRPM = t.MinEngineRPM; c.maxEngineRPM = t.MaxEngineRPM; c.peakTorqueRPM = t.PeakTorqueRPM;
+        c.torqueCurve = (Vector2[])t.TorqueCurve.Clone();
+        c.engineInertia = t.EngineInertia; c.engineBrakeTorque = t.EngineBrakeTorque; c.launchRPM = t.LaunchRPM;
         c.gearRatios = (float[])t.Gears.Clone();
-        c.reverseGearRatio = t.ReverseGear; c.finalDriveRatio = t.FinalDrive;
-        c.brakeTorque = t.BrakeTorque; c.handbrakeTorque = t.HandbrakeTorque;
+        c.reverseGearRatio = t.ReverseGear; c.finalDriveRatio = t.FinalDrive; c.gearShiftingDelay = t.ShiftTime;
+        c.brakeTorque = t.BrakeTorque; c.handbrakeTorque = t.HandbrakeTorque; c.brakeBuildUp = t.BrakeBuildUp;
         c.maxSteerAngle = t.MaxSteerAngle; c.highspeedsteerAngle = t.HighSpeedSteerAngle; c.highspeedsteerAngleAtspeed = t.HighSpeedSteerAngleAtSpeed;
+        c.steeringSpeed = 1f / t.SteerLockTime;
         c.maxspeed = t.TopSpeed; c.dragCoefficient = t.DragCoefficient; c.frontalArea = t.FrontalArea;
-        c.antiRollFrontHorizontal = t.AntiRoll; c.antiRollRear = t.AntiRoll;
+        c.antiRollFrontHorizontal = t.AntiRoll; c.antiRollRear = t.AntiRollRear;
         c.nitroMultiplier = t.NitroMultiplier;
         c.wheelTypeChoise = WheelDrive.AWD;
     }
@@ -148,9 +156,11 @@ public static class TruckFactory
             col.radius = w.Radius;
             col.suspensionDistance = t.SuspensionDistance;
             col.suspensionSpring = new JointSpring(t.Spring, t.Damper, 0.5f);
-            col.forwardFriction = WheelFrictionCurve.Default with { stiffness = t.ForwardGrip };
-            col.sidewaysFriction = WheelFrictionCurve.Default with { stiffness = t.SidewaysGrip };
-            col.mass = 25f + w.Radius * 40f;
+            col.forwardFriction = new WheelFrictionCurve { extremumSlip = 0.12f, extremumValue = 1f, asymptoteSlip = 0.6f, asymptoteValue = t.SlideGrip, stiffness = t.ForwardGrip };
+            col.sidewaysFriction = new WheelFrictionCurve { extremumSlip = t.PeakSlipAngle, extremumValue = 1f, asymptoteSlip = t.PeakSlipAngle * 4f, asymptoteValue = t.SlideGrip, stiffness = t.SidewaysGrip };
+            // A truck wheel with its tyre, hub and brake drum: heavy for its size.
+            col.mass = 30f + w.Radius * w.Radius * w.Width * 900f;
+            col.rollingResistance = 0.004f;
             colliders[i] = col;
             models[i] = WheelModel(wm, $"WheelModel{i}_{side}", w.Radius, w.Width, new Vector3(w.X, w.Radius, w.Z), w.X < 0).transform;
         }
@@ -276,7 +286,7 @@ public static class TruckFactory
     /// <summary>A tanker trailer coupled behind the truck (tow type 0), off until shown.</summary>
     static GameObject BuildTanker(TruckRig rig, Transform main, TruckTemplate t)
     {
-        const float len = 7.0f, width = 2.4f, ride = 0.75f, tankH = 1.9f, drawbar = 1.2f, mass = 3200f;
+        const float len = 7.0f, width = 2.4f, ride = 0.75f, tankH = 1.9f, drawbar = 1.2f, mass = 4000f;
         float hitchY = t.RideHeight + 0.3f, hitchZ = -t.Length / 2 - 0.25f;
         float trailerZ = hitchZ - drawbar - len / 2;
         var go = Child(main, "Trailer_Tanker", new Vector3(0, 0, trailerZ));
@@ -284,7 +294,9 @@ public static class TruckFactory
         rb.mass = mass; rb.centerOfMass = new Vector3(0, ride + 0.8f, -0.3f); rb.neverSleep = true;
         rb.angularDrag = 0.25f;
         var body = Child(go.transform, "TrailerBody", new Vector3(0, ride + tankH / 2, 0));
-        body.AddComponent<BoxCollider>().size = new Vector3(width, tankH, len);
+        var bodyBox = body.AddComponent<BoxCollider>();
+        bodyBox.size = new Vector3(width, tankH, len);
+        bodyBox.material = BodyMaterial;
         var hitch = go.AddComponent<HitchJoint>();
         hitch.connectedBody = rig.Body;
         hitch.anchor = new Vector3(0, hitchY, len / 2 + drawbar);
@@ -298,6 +310,8 @@ public static class TruckFactory
 
         var tc = go.AddComponent<TrailerController>();
         tc.tractor = rig.Controller;
+        // Its own brakes stop it at about half a g, as the heavy trucks' do.
+        tc.brakeTorque = mass * 9.81f * 0.5f / 4 * 0.5f; tc.handbrakeTorque = tc.brakeTorque * 0.5f;
         var wheels = new List<WheelCollider>(); var models = new List<Transform>();
         const float r = 0.5f, susp = 0.25f, k = 70000f;
         float comp = mass * 0.85f * 9.81f / 4 / k;
@@ -307,7 +321,9 @@ public static class TruckFactory
                 var wgo = Child(go.transform, $"TrailerWheel_{(x < 0 ? "L" : "R")}{wheels.Count}", new Vector3(x, r + susp - comp, z));
                 var w = wgo.AddComponent<WheelCollider>();
                 w.radius = r; w.suspensionDistance = susp; w.suspensionSpring = new JointSpring(k, 7000f);
-                w.rollingResistance = 0.008f; w.mass = 40f;
+                w.rollingResistance = 0.004f; w.mass = 60f;
+                w.forwardFriction = new WheelFrictionCurve { extremumSlip = 0.12f, extremumValue = 1f, asymptoteSlip = 0.6f, asymptoteValue = 0.75f, stiffness = 0.9f };
+                w.sidewaysFriction = new WheelFrictionCurve { extremumSlip = 0.14f, extremumValue = 1f, asymptoteSlip = 0.56f, asymptoteValue = 0.75f, stiffness = 0.9f };
                 wheels.Add(w);
                 models.Add(WheelModel(go.transform, wgo.name + "_Model", r, 0.35f, new Vector3(x, r, z), x < 0).transform);
             }

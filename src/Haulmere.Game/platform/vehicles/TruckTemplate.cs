@@ -27,13 +27,24 @@ public sealed class TruckTemplate
     public Vector3 CenterOfMass;        // truck frame
     public TruckWheelData[] Wheels = Array.Empty<TruckWheelData>();
     public float SuspensionDistance, Spring, Damper;
-    public float ForwardGrip, SidewaysGrip;
+    /// <summary>Peak tyre friction forwards and sideways; the sliding share of it past the peak, and the slip angle (tangent) of the
+    /// sideways peak.</summary>
+    public float ForwardGrip, SidewaysGrip, SlideGrip = 0.75f, PeakSlipAngle = 0.12f;
     public float MaxEngineTorque, MinEngineRPM, MaxEngineRPM, PeakTorqueRPM;
+    /// <summary>Torque curve as (rpm, N·m) points; empty shapes one around the peak.</summary>
+    public Vector2[] TorqueCurve = Array.Empty<Vector2>();
+    public float EngineInertia = 0.6f, EngineBrakeTorque = 80f, LaunchRPM;
     public float[] Gears = Array.Empty<float>();
-    public float ReverseGear, FinalDrive;
-    public float BrakeTorque, HandbrakeTorque;
+    public float ReverseGear, FinalDrive, ShiftTime = 0.3f;
+    /// <summary>Service brake per wheel and its build-up time (s); handbrake per rear wheel.</summary>
+    public float BrakeTorque, HandbrakeTorque, BrakeBuildUp = 0.5f;
     public float MaxSteerAngle, HighSpeedSteerAngle, HighSpeedSteerAngleAtSpeed;
+    /// <summary>Seconds from the centre to full lock on keys.</summary>
+    public float SteerLockTime = 0.6f;
+    /// <summary>Governed top speed (km/h); on the light trucks it is out of reach and drag sets the top speed.</summary>
     public float TopSpeed, DragCoefficient, FrontalArea, AntiRoll;
+    /// <summary>Rear anti-roll bar; the front one is <see cref="AntiRoll"/>.</summary>
+    public float AntiRollRear;
     public float NitroMultiplier = 1.5f;
     public float TowDistance, TowHeight;
     public Color BodyColor, CabColor, TrimColor, ChassisColor;
@@ -116,25 +127,40 @@ public static class TruckTemplates
         var grip = r.Obj(root, "grip");
         t.ForwardGrip = r.Num(grip, "forward", 0.1f, 3, "grip.");
         t.SidewaysGrip = r.Num(grip, "sideways", 0.1f, 3, "grip.");
+        if (grip.TryGetProperty("slide", out _)) t.SlideGrip = r.Num(grip, "slide", 0.2f, 1, "grip.");
+        if (grip.TryGetProperty("peakSlipAngle", out _)) t.PeakSlipAngle = r.Num(grip, "peakSlipAngle", 0.02f, 0.5f, "grip.");
         var eng = r.Obj(root, "engine");
         t.MaxEngineTorque = r.Num(eng, "maxTorque", 50, 20000, "engine.");
         t.MinEngineRPM = r.Num(eng, "idleRPM", 300, 3000, "engine.");
         t.MaxEngineRPM = r.Num(eng, "maxRPM", t.MinEngineRPM + 500, 12000, "engine.");
         t.PeakTorqueRPM = r.Num(eng, "peakRPM", t.MinEngineRPM, t.MaxEngineRPM, "engine.");
+        if (eng.TryGetProperty("curve", out _))
+        {
+            t.TorqueCurve = r.Points(eng, "curve", "engine.");
+            for (int k = 1; k < t.TorqueCurve.Length; k++)
+                if (t.TorqueCurve[k].X <= t.TorqueCurve[k - 1].X) throw r.Bad($"engine.curve[{k}]", "rpm must rise from point to point");
+        }
+        if (eng.TryGetProperty("inertia", out _)) t.EngineInertia = r.Num(eng, "inertia", 0.05f, 20, "engine.");
+        if (eng.TryGetProperty("braking", out _)) t.EngineBrakeTorque = r.Num(eng, "braking", 0, 5000, "engine.");
+        t.LaunchRPM = eng.TryGetProperty("launchRPM", out _) ? r.Num(eng, "launchRPM", t.MinEngineRPM, t.MaxEngineRPM, "engine.") : t.PeakTorqueRPM * 0.8f;
         t.Gears = r.Nums(root, "gears", 0.3f, 20f);
         t.ReverseGear = r.Num(root, "reverseGear", 0.3f, 20);
         t.FinalDrive = r.Num(root, "finalDrive", 1, 15);
+        if (root.TryGetProperty("shiftTime", out _)) t.ShiftTime = r.Num(root, "shiftTime", 0.05f, 3);
         var brakes = r.Obj(root, "brakes");
         t.BrakeTorque = r.Num(brakes, "torque", 100, 1e5f, "brakes.");
         t.HandbrakeTorque = r.Num(brakes, "handbrake", 100, 1e5f, "brakes.");
+        if (brakes.TryGetProperty("buildUp", out _)) t.BrakeBuildUp = r.Num(brakes, "buildUp", 0.02f, 3, "brakes.");
         var steer = r.Obj(root, "steering");
         t.MaxSteerAngle = r.Num(steer, "max", 5, 60, "steering.");
         t.HighSpeedSteerAngle = r.Num(steer, "atSpeed", 1, 60, "steering.");
         t.HighSpeedSteerAngleAtSpeed = r.Num(steer, "speedKmh", 10, 300, "steering.");
+        if (steer.TryGetProperty("lockTime", out _)) t.SteerLockTime = r.Num(steer, "lockTime", 0.05f, 5, "steering.");
         t.TopSpeed = r.Num(root, "topSpeed", 20, 300);
         t.DragCoefficient = r.Num(root, "dragCoefficient", 0.1f, 2);
         t.FrontalArea = r.Num(root, "frontalArea", 1, 15);
         t.AntiRoll = r.Num(root, "antiRoll", 0, 1e6f);
+        t.AntiRollRear = root.TryGetProperty("antiRollRear", out _) ? r.Num(root, "antiRollRear", 0, 1e6f) : t.AntiRoll;
         if (root.TryGetProperty("nitroMultiplier", out _)) t.NitroMultiplier = r.Num(root, "nitroMultiplier", 1, 4);
         var cam = r.Obj(root, "camera");
         t.TowDistance = r.Num(cam, "towDistance", 2, 60, "camera.");
@@ -200,6 +226,24 @@ public static class TruckTemplates
                 double d = e.GetDouble();
                 if (d < min || d > max) throw Bad($"{prefix}{name}[{i}]", $"must be between {min} and {max}, got {d}");
                 list.Add((float)d); i++;
+            }
+            return list.ToArray();
+        }
+
+        /// <summary>A list of [x, y] pairs.</summary>
+        public Vector2[] Points(JsonElement o, string name, string prefix = "")
+        {
+            var v = Get(o, name, prefix);
+            if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() < 2) throw Bad(prefix + name, "expected a list of at least two [rpm, torque] points");
+            var list = new List<Vector2>();
+            int i = 0;
+            foreach (var e in v.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2 || e.EnumerateArray().Any(x => x.ValueKind != JsonValueKind.Number))
+                    throw Bad($"{prefix}{name}[{i}]", "expected [rpm, torque]");
+                var a = e.EnumerateArray().Select(x => (float)x.GetDouble()).ToArray();
+                if (!(a[0] > 0) || a[1] < 0 || !float.IsFinite(a[0]) || !float.IsFinite(a[1])) throw Bad($"{prefix}{name}[{i}]", "rpm must be above zero and torque not below it");
+                list.Add(new Vector2(a[0], a[1])); i++;
             }
             return list.ToArray();
         }
