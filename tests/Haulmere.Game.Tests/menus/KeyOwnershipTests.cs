@@ -170,10 +170,10 @@ public sealed class KeyOwnershipTests
     // ---- every control by arrows alone
 
     /// <summary>
-    /// Walks the focus with the arrow keys from every control reached (starting from the one the screen opens with) and
-    /// returns the names of the controls of the top layer that no walk reached.
+    /// Walks the focus with the arrow keys (or the gamepad's d-pad) from every control reached, starting from the one the
+    /// screen opens with, and returns the names of the controls of the top layer that no walk reached.
     /// </summary>
-    internal static List<string> Unreached(HeadlessHost host)
+    internal static List<string> Unreached(HeadlessHost host, bool pad = false)
     {
         var ui = UISystem.Current;
         host.Step();
@@ -184,13 +184,20 @@ public sealed class KeyOwnershipTests
         var seen = new HashSet<Selectable> { start };
         var queue = new Queue<Selectable>(seen);
         var keys = new[] { KeyCode.UpArrow, KeyCode.DownArrow, KeyCode.LeftArrow, KeyCode.RightArrow };
+        var buttons = new[] { GamepadButton.DpadUp, GamepadButton.DpadDown, GamepadButton.DpadLeft, GamepadButton.DpadRight };
         while (queue.Count > 0)
         {
             var from = queue.Dequeue();
-            foreach (var k in keys)
+            for (int d = 0; d < 4; d++)
             {
                 ui.Focus(from);
-                host.Runtime.Input.TapKey(k);
+                if (pad)
+                {
+                    host.Runtime.Input.SetGamepadButton(buttons[d], true);
+                    host.Step();
+                    host.Runtime.Input.SetGamepadButton(buttons[d], false);
+                }
+                else host.Runtime.Input.TapKey(keys[d]);
                 host.Step();
                 var to = ui.Focused;
                 if (to != null && seen.Add(to)) queue.Enqueue(to);
@@ -201,19 +208,20 @@ public sealed class KeyOwnershipTests
 
     public static IEnumerable<object[]> MenuScreens()
     {
-        foreach (var m in Enum.GetValues<MenuNames>()) yield return new object[] { "menu", m.ToString() };
+        var screens = new List<(string, string)>();
+        foreach (var m in Enum.GetValues<MenuNames>()) screens.Add(("menu", m.ToString()));
         foreach (var p in Enum.GetValues<SubMenuNames>())
-            if (p is not (SubMenuNames.LOADING or SubMenuNames.VIEWING_AD)) yield return new object[] { "popup", p.ToString() };
-        yield return new object[] { "panel", "EndlessModeInfo" };
-        yield return new object[] { "panel", "RateUsDialog" };
-        yield return new object[] { "panel", "RateUsDialog/UI2" };
-        yield return new object[] { "panel", "Leaderboard" };
-        yield return new object[] { "panel", "ControlsPage" };
+            if (p is not (SubMenuNames.LOADING or SubMenuNames.VIEWING_AD)) screens.Add(("popup", p.ToString()));
+        foreach (var panel in new[] { "EndlessModeInfo", "RateUsDialog", "RateUsDialog/UI2", "Leaderboard", "ControlsPage", "DisplayPage" })
+            screens.Add(("panel", panel));
+        foreach (var (kind, name) in screens)
+            foreach (bool pad in new[] { false, true })
+                yield return new object[] { kind, name, pad };
     }
 
     [Theory]
     [MemberData(nameof(MenuScreens))]
-    public void The_arrow_keys_reach_every_control_of_every_menu_and_popup(string kind, string name)
+    public void The_arrow_keys_and_the_d_pad_reach_every_control_of_every_menu_and_popup(string kind, string name, bool pad)
     {
         using var run = new MenuRun(d => d.PlayerGold = 100000);
         switch (kind)
@@ -229,7 +237,7 @@ public sealed class KeyOwnershipTests
                 break;
             }
         }
-        Assert.Empty(Unreached(run.Host));
+        Assert.Empty(Unreached(run.Host, pad));
     }
 
     [Fact]
@@ -267,11 +275,12 @@ public sealed class KeyOwnershipTests
 
     // ---- level screens
 
-    public static IEnumerable<object[]> LevelScreensToWalk() => new[] { "pause", "controls", "won", "lost", "revive", "skip" }.Select(s => new object[] { s });
+    public static IEnumerable<object[]> LevelScreensToWalk() =>
+        from s in new[] { "pause", "controls", "won", "lost", "revive", "skip" } from pad in new[] { false, true } select new object[] { s, pad };
 
     [Theory]
     [MemberData(nameof(LevelScreensToWalk))]
-    public void The_arrow_keys_reach_every_control_of_the_level_screens(string screen)
+    public void The_arrow_keys_and_the_d_pad_reach_every_control_of_the_level_screens(string screen, bool pad)
     {
         using var rig = new LevelRig(level: 3, ads: screen == "revive", videoReady: screen == "revive",
             data: d => { d.LastUnlockedLevel = 3; d.currentSelectLevel = 3; d.PlayerGold = 1000; });
@@ -288,7 +297,7 @@ public sealed class KeyOwnershipTests
         }
         rig.Step();
         if (screen == "revive") Assert.True(UiDriver.IsVisible(rig.Screens.reviveMenu));
-        Assert.Empty(Unreached(rig.Host));
+        Assert.Empty(Unreached(rig.Host, pad));
     }
 
     [Fact]
