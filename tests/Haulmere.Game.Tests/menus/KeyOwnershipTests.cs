@@ -300,6 +300,26 @@ public sealed class KeyOwnershipTests
         Assert.Empty(Unreached(rig.Host, pad));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 450)]
+    [InlineData(800, 720)]
+    [InlineData(2560, 1080)]
+    public void The_pause_menu_and_the_results_fit_every_window_shape_uncovered(int w, int h)
+    {
+        using var rig = new LevelRig(level: 3, data: d => { d.LastUnlockedLevel = 3; d.currentSelectLevel = 3; d.PlayerGold = 1000; });
+        rig.Host.Runtime.Screen.width = w; rig.Host.Runtime.Screen.height = h;
+        rig.Screens.PauseMenu.SetActive(true);
+        rig.Step();
+        foreach (var b in new[] { "Resume", "Retry", "Continue", "openControls" }) Assert.Null(UiDriver.Unreachable("PauseMenu/" + b));
+        rig.Screens.PauseMenu.SetActive(false);
+        MConstants.isPlayerWin = false;
+        rig.Hud.GameOver();
+        rig.Step();
+        foreach (var b in new[] { "Continue", "Retry", "NextLevel", "FailUI/skipButton", "FailUI/reasonToFail" })
+            Assert.Null(UiDriver.Unreachable("gameOverMenu/GameOverMenu/" + b));
+    }
+
     [Fact]
     public void Free_drive_starts_with_enter_on_the_start_panel_and_escape_there_still_pauses()
     {
