@@ -42,7 +42,7 @@ public static class LevelSceneLevels
         level.LastKnownPosition = StartMarker(go.transform, layout.Start);
         StartBanner(go.transform, layout);
         level.CamerasList = IntroCameras(go.transform, layout.Start);
-        Chain(go.transform, layout);
+        Chain(go.transform, layout, env);
         if (layout.ParkingChecker.HasValue) ParkingFinish(go.transform, layout);
         if (layout.LapLine.HasValue) LapVolumes(go.transform, layout);
         if (layout.Zone.HasValue) route.MissionPoint = MissionPoint(go.transform, level, layout, env);
@@ -102,7 +102,7 @@ public static class LevelSceneLevels
         return cams;
     }
 
-    static void Chain(Transform parent, LevelLayout layout)
+    static void Chain(Transform parent, LevelLayout layout, EnvironmentScene env)
     {
         var gates = new GameObject[layout.Checkpoints.Length];
         var points = new CheckPoint[gates.Length];
@@ -130,7 +130,7 @@ public static class LevelSceneLevels
             }
         }
         for (int i = 0; i < gates.Length - 1; i++) points[i].nextPoint = gates[i + 1];
-        points[^1].nextPoint = FinishDisplay(parent, layout.Checkpoints[^1]);
+        points[^1].nextPoint = FinishDisplay(parent, layout.Checkpoints[^1], env);
     }
 
     /// <summary>A trigger box standing on the road at a pose, <paramref name="right"/> metres off its centre.</summary>
@@ -167,15 +167,36 @@ public static class LevelSceneLevels
         r.castShadows = false;
     }
 
-    /// <summary>What shows for five seconds after the finish point: bursts of sparks over the finish gate.</summary>
-    static GameObject FinishDisplay(Transform parent, RoadPose pose)
+    /// <summary>
+    /// What shows for five seconds after the finish point, while the chase camera is off: bursts of sparks over the
+    /// finish gate, seen by a camera beside the gate a little past the line that turns to follow the truck as it stops.
+    /// </summary>
+    static GameObject FinishDisplay(Transform parent, RoadPose pose, EnvironmentScene env)
     {
-        var go = LevelScreens.Fireworks(parent, Vector3.Zero);
-        go.name = "FinishDisplay";
-        go.transform.SetPositionAndRotation(pose.Position + new Vector3(0, 9f, 0), pose.Rotation);
+        var go = new GameObject("FinishDisplay");
+        go.transform.SetParent(parent, false);
+        go.transform.SetPositionAndRotation(pose.Position, pose.Rotation);
+        var sparks = LevelScreens.Fireworks(go.transform, Vector3.Zero);
+        sparks.transform.SetPositionAndRotation(pose.Position + new Vector3(0, 9f, 0), pose.Rotation);
+        sparks.SetActive(true);
+
+        var spot = pose.Position + pose.Forward * FinishCameraAhead + pose.Right * (pose.RoadWidth / 2f + FinishCameraAside);
+        float ground = env != null ? env.HeightAt(spot.X, spot.Z) : spot.Y;
+        spot.Y = MathF.Max(pose.Position.Y + FinishCameraHeight, ground + 3f); // never inside a bank beside the road
+        var camGo = new GameObject("FinishCamera");
+        camGo.transform.SetParent(go.transform, false);
+        camGo.transform.SetPositionAndRotation(spot, VectorMath.LookRotation(pose.Position + new Vector3(0, FinishCamera.LookHeight, 0) - spot, Vector3.UnitY));
+        var cam = camGo.AddComponent<Camera>();
+        cam.depth = IntroCameraDepth;
+        cam.fieldOfView = 55f;
+        cam.farClipPlane = 1200f;
+        camGo.AddComponent<FinishCamera>();
         go.SetActive(false);
         return go;
     }
+
+    /// <summary>Where the finish camera stands: metres past the line, beside the road's edge and above the road.</summary>
+    public const float FinishCameraAhead = 10f, FinishCameraAside = 7f, FinishCameraHeight = 4.5f;
 
     static void ParkingFinish(Transform parent, LevelLayout layout)
     {

@@ -69,9 +69,17 @@ public class CheckpointTests
         Assert.False(chase.actualCamera.enabled);
         var display = p.Gate(gates).nextPoint;
         Assert.True(display.activeSelf);
+        // What is drawn meanwhile: the display's own camera, turned to the truck (without it, no camera drew the sky).
+        p.Step();
+        var view = Assert.Single(Camera.allCameras, c => c.isActiveAndEnabled);
+        Assert.NotSame(chase.actualCamera, view);
+        var toTruck = Vector3.Normalize(p.Controller.transform.position + new Vector3(0, FinishCamera.LookHeight, 0) - view.transform.position);
+        Assert.True(Vector3.Dot(view.transform.forward, toTruck) > 0.99f);
 
         p.RunUntil(() => p.GameTime - done > 1.1f, 2f);
         Assert.True(p.Body.isKinematic); // frozen a second after the finish
+        p.Step();
+        Assert.Equal("0", p.Set.Hud.SpeedLabel.text); // a frozen truck stands still on the speedometer too
         Assert.False(p.GameOverShown);
         Assert.True(p.RunUntil(() => p.GameOverShown, 1.2f));
         Assert.InRange(p.GameTime - done, 1.95f, 2.2f);
