@@ -103,6 +103,7 @@ public static class LevelScene
         set.Controls = controls;
         var screens = LevelScreens.Build(controls, rig.transform);
         set.Screens = screens;
+        LevelStartCover.Cover(screens.loading); // until the HUD and the camera are set
         var hud = LevelSceneHud.Build(screens, controls, cam, set.Chase);
         set.Hud = hud;
 

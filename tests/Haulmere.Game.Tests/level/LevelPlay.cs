@@ -39,6 +39,8 @@ internal sealed class LevelPlay : IDisposable
         beforeStart?.Invoke(Set);
         if (autopilot) LevelRun.AddAutopilot();
         Host.Step();
+        // The loading cover stays until the level has set itself up; a player starts once it is gone.
+        Host.RunUntil(() => !Set.Screens.loading.activeSelf, 1f);
     }
 
     public LevelLayout Layout => Set.Layout(MConstants.CurrentLevelNumber);

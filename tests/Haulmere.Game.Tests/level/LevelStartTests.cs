@@ -46,6 +46,38 @@ public class LevelStartTests
     }
 
     [Fact]
+    public void The_loading_cover_stays_until_the_hud_and_the_camera_are_set_for_the_level()
+    {
+        // A timed level without laps: its HUD must not show the lap labels or a zero clock once it is drawn.
+        var (mode, number, def) = LevelPlay.Find(d => d.TimeLimit.HasValue && d.Laps == null);
+        bool coveredAtFirst = false;
+        string clockAtFirst = null;
+        using var p = new LevelPlay(mode, number, beforeStart: s =>
+        {
+            // The scene is live and about to be drawn for the first time: nothing has started yet.
+            coveredAtFirst = UiDriver.IsVisible(s.Screens.loading);
+            clockAtFirst = s.Hud.timerLabel.text;
+        });
+        Assert.True(coveredAtFirst);
+        Assert.Equal("00 : 00", clockAtFirst); // what the first frame would have shown without the cover
+
+        // Once the cover has gone (the LevelPlay start waits for that), the level's own HUD and view are in place.
+        Assert.False(UiDriver.IsVisible(p.Set.Screens.loading));
+        Assert.NotEqual("00 : 00", p.Set.Hud.timerLabel.text);
+        Assert.Equal(p.Level.MissionInfo, UiDriver.TextOf("Objective/MissionText"));
+        Assert.False(UiDriver.IsVisible(p.Hud.posText[0].gameObject));
+        var view = Assert.Single(Camera.allCameras, c => c.isActiveAndEnabled && c.depth == Camera.allCameras.Where(x => x.isActiveAndEnabled).Max(x => x.depth));
+        var at = view.transform.position;
+        Assert.True(at.Y > p.Set.Environment.HeightAt(at.X, at.Z) + 0.5f, $"the camera at {at} is under the ground");
+        Assert.True(Vector3.Distance(at, p.Controller.transform.position) < 60f, $"the camera at {at} is far from the truck");
+
+        // The same cover still serves the level's own loads later (retry, menu): shown again, it stays.
+        p.Set.Screens.loading.SetActive(true);
+        p.Step(LevelStartCover.Frames + 1);
+        Assert.True(UiDriver.IsVisible(p.Set.Screens.loading));
+    }
+
+    [Fact]
     public void Free_drive_starts_at_a_free_drive_point_with_the_garage_truck_and_the_coins_and_waits_for_the_start_button()
     {
         using var p = new LevelPlay(MConstants.GAME_MODES.FREE, 2, data: d => d.CurrentSelectedVehicle = 4);
