@@ -15,6 +15,8 @@ public class GameOverMenuManager : Behaviour
 
     public GameObject SkipUI;
     public GameObject skipButton;
+    /// <summary>The NEXT button, shown only when it leads to another level.</summary>
+    public GameObject nextLevelButton;
     public GameObject CompleteUI;
     public GameObject FailUI;
     public GameObject RateUsUI;
@@ -99,6 +101,7 @@ public class GameOverMenuManager : Behaviour
         var store = PlayerDataController.Instance;
         if (store == null)
         {
+            Show(nextLevelButton, false);
             ShowSummary(outcome);
             return;
         }
@@ -107,6 +110,8 @@ public class GameOverMenuManager : Behaviour
 
         AdvanceProgress(data, mode, outcome.News);
         Show(skipButton, CanSkip(data));
+        // NEXT shows only where it leads on: after a loss of the last unlocked level it would replay it, as RETRY does.
+        Show(nextLevelButton, NextLevelNumber() != MConstants.CurrentLevelNumber);
 
         data.PlayerGold += gold;
         data.PlayerCash += cash;
@@ -284,15 +289,22 @@ public class GameOverMenuManager : Behaviour
     /// </summary>
     public void NextLevel()
     {
+        MConstants.CurrentLevelNumber = NextLevelNumber();
+        Retry();
+    }
+
+    /// <summary>The level NEXT plays: the following one when it is unlocked, else this one again.</summary>
+    public static int NextLevelNumber()
+    {
         int lastUnlocked = 0; // without a saved game nothing counts as unlocked: replay
         var store = PlayerDataController.Instance;
         if (store != null)
             lastUnlocked = MConstants.CurrentGameMode == MConstants.GAME_MODES.MOUNTAIN_LEVELS
                 ? store.playerData.LastUnlockedMountainLevel
                 : store.playerData.LastUnlockedLevel;
-        if (MConstants.CurrentLevelNumber < lastUnlocked) MConstants.CurrentLevelNumber++;
-        if (MConstants.CurrentLevelNumber >= HighestLevel) MConstants.CurrentLevelNumber = HighestLevel;
-        Retry();
+        int level = MConstants.CurrentLevelNumber;
+        if (level < lastUnlocked) level++;
+        return Math.Min(level, HighestLevel);
     }
 
     public void Continue()

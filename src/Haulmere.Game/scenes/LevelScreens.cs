@@ -109,6 +109,7 @@ public static class LevelScreens
         var menu = Button(results.transform, "Continue", "MENU", Top, new Vector2(-330, buttonsTop), new Vector2(280, 100), gm.Continue, Secondary);
         var retry = Button(results.transform, "Retry", "RETRY", Top, new Vector2(0, buttonsTop), new Vector2(280, 100), gm.Retry, Amber);
         var next = Button(results.transform, "NextLevel", "NEXT", Top, new Vector2(330, buttonsTop), new Vector2(280, 100), gm.NextLevel, Amber);
+        gm.nextLevelButton = next.gameObject;
         _ = menu;
 
         // Under the panel: why the progress did not reach the disk, when it did not.

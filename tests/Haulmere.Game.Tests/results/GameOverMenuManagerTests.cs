@@ -243,7 +243,7 @@ public class GameOverMenuManagerTests
     {
         using var rig = Rig(level: 6, data: d => d.LastUnlockedLevel = 6);
         EndLevel(rig, won: false);
-        UiDriver.Click("GameOverMenu/NextLevel");
+        rig.GameOver.NextLevel(); // the operation, as the results' key bindings may call it; its button is hidden here
         Assert.Equal(6, MConstants.CurrentLevelNumber);
         rig.Step();
         Assert.Equal(new[] { MConstants.Env_2 }, rig.Loads);
@@ -268,11 +268,29 @@ public class GameOverMenuManagerTests
         // The level mode's counter is far ahead; the mountain levels beyond 2 are still locked.
         using var rig = Rig(MConstants.GAME_MODES.MOUNTAIN_LEVELS, 2, d => { d.LastUnlockedLevel = 10; d.LastUnlockedMountainLevel = 2; });
         EndLevel(rig, won: false);
-        UiDriver.Click("GameOverMenu/NextLevel");
+        rig.GameOver.NextLevel();
         Assert.Equal(2, MConstants.CurrentLevelNumber);
         rig.Step();
         Assert.Equal(new[] { MConstants.Env_3 }, rig.Loads);
         Assert.Contains(rig.Events(), e => e.name == "level_start_m" && e.parameters["level_index"] == "2");
+    }
+
+    /// <summary>NEXT is on the results only where it leads to another level; where it would replay this one, RETRY is the button.</summary>
+    [Theory]
+    [InlineData(MConstants.GAME_MODES.LEVEL, 6, 6, false, false)]   // lost the last unlocked level
+    [InlineData(MConstants.GAME_MODES.LEVEL, 3, 6, false, true)]    // lost a replay of an earlier level: 4 is open
+    [InlineData(MConstants.GAME_MODES.LEVEL, 6, 6, true, true)]     // a first win opens 7
+    [InlineData(MConstants.GAME_MODES.LEVEL, 15, 15, true, false)]  // nothing after 15
+    [InlineData(MConstants.GAME_MODES.MOUNTAIN_LEVELS, 2, 2, false, false)]
+    [InlineData(MConstants.GAME_MODES.MOUNTAIN_LEVELS, 2, 2, true, true)]
+    public void Next_shows_only_where_it_leads_to_another_level(MConstants.GAME_MODES mode, int level, int lastUnlocked, bool won, bool shown)
+    {
+        using var rig = Rig(mode, level, d => { d.LastUnlockedLevel = lastUnlocked; d.LastUnlockedMountainLevel = lastUnlocked; d.currentSelectLevel = level; });
+        EndLevel(rig, won);
+        rig.Step();
+        Assert.Equal(shown, UiDriver.IsVisible(UiDriver.Find("GameOverMenu/NextLevel")));
+        Assert.True(UiDriver.IsVisible(UiDriver.Find("GameOverMenu/Retry")));
+        if (!shown) Assert.NotEqual("NextLevel", UISystem.Current.Focused?.name);
     }
 
     [Theory]
