@@ -128,6 +128,21 @@ public class LevelStartTests
     }
 
     [Fact]
+    public void A_level_mode_level_on_the_winter_mountain_is_the_mountain_level_of_that_number_with_its_dressing()
+    {
+        var (_, number, def) = LevelPlay.Find(d => d.LvlEnv == 1, MConstants.GAME_MODES.MOUNTAIN_LEVELS);
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2);
+        LevelRun.Start(p.Host.Runtime, MConstants.GAME_MODES.LEVEL, number, autopilot: false, environment: 3);
+        p.Step(2);
+        var set = LevelScene.Last;
+        Assert.Equal("WinterMountain", SceneManager.GetActiveScene().name);
+        Assert.Equal(def.Mission, set.LevelObject(number).MissionInfo);
+        Assert.True(set.LevelObject(number).gameObject.activeSelf);
+        Assert.True(set.Manager.Env[1].activeSelf);
+        Assert.Equal(MConstants.GAME_MODES.LEVEL, MConstants.CurrentGameMode);
+    }
+
+    [Fact]
     public void A_start_marker_at_the_origin_puts_the_truck_above_the_chase_camera_instead()
     {
         var camAt = new Vector3(12f, 40f, -7f);
