@@ -45,11 +45,15 @@ public sealed class HoodCameraManager : Behaviour
         eye.transform.localPosition = new Vector3(0, eyeY, eyeZ);
         eye.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, ViewTilt * Mathf.Deg2Rad);
 
-        // The bonnet: a slab reaching back under the eye (no gap in view), a slightly darker rim along the front for a
-        // crisp edge against the road.
+        // The bonnet: a slab reaching back under the eye (no gap in view), two darker seams running forward (their
+        // converging lines read as a surface, not a band across the screen), and a rim along the front for a crisp edge
+        // against the road.
         float back = eyeZ - 0.2f, depth = front - back;
+        var seam = new Color(colour.r * 0.72f, colour.g * 0.72f, colour.b * 0.72f, 1f);
         var bonnet = new LowPolyMesh()
             .Box(new Vector3(0, bonnetTop - 0.06f, back + depth / 2), new Vector3(width * 0.96f, 0.12f, depth), colour)
+            .Box(new Vector3(-width * 0.27f, bonnetTop + 0.004f, back + depth / 2), new Vector3(0.035f, 0.01f, depth), seam)
+            .Box(new Vector3(width * 0.27f, bonnetTop + 0.004f, back + depth / 2), new Vector3(0.035f, 0.01f, depth), seam)
             .Box(new Vector3(0, bonnetTop - 0.05f, front - 0.03f), new Vector3(width * 0.97f, 0.11f, 0.07f), trim)
             .Attach(main, "HoodBonnet");
         bonnet.castShadows = false;
