@@ -5,9 +5,9 @@ namespace Haulmere.Game;
 /// <summary>
 /// On a truck's main object: its running sounds, set every frame from the drivetrain. The engine loop's pitch follows the
 /// rpm and its loudness the throttle and the load, with a rougher layer that comes in under load; the tyres howl with
-/// wheelspin and sliding; the gearbox clunks at each change. Only the truck the chase camera follows is heard, nothing
-/// while a menu pauses the game, and the engine dies away once the level is over. The sources only carry the values: the desktop back end plays them (and is
-/// silent without an audio device).
+/// wheelspin and sliding, less on loose ground; the gearbox clunks at each change. Only the truck the chase camera follows
+/// is heard, nothing while a menu pauses the game, and the engine dies away once the level is over. The sources only carry
+/// the values: the desktop back end plays them (and is silent without an audio device).
 /// </summary>
 public sealed class EngineSound : Behaviour
 {
@@ -22,15 +22,16 @@ public sealed class EngineSound : Behaviour
     public float LoadLevel { get; private set; }
     public float SkidLevel { get; private set; }
 
-    int lastGear = int.MinValue, lastDirection;
+    int lastDirection;
+    bool wasShifting;
+    WheelCollider[] wheels = Array.Empty<WheelCollider>();
     float fade = 1f;
     VehicleCamera chase;
-    WheelCollider[] wheels = Array.Empty<WheelCollider>();
 
     public override void Start()
     {
         car ??= GetComponent<VehicleController>();
-        if (car != null) wheels = car.AllWheelColliders;
+        if (car != null) wheels = car.AllWheelColliders;   // in the order of the controller's per-wheel members
         chase = FindObjectOfType<VehicleCamera>();
         foreach (var s in Loops()) if (s != null) { s.loop = true; s.volume = 0f; s.Play(); }
     }
@@ -60,28 +61,33 @@ public sealed class EngineSound : Behaviour
     /// <summary>Where the rpm stands between idle (0) and the red line (1).</summary>
     public static float Rev(float rpm, float idleRpm, float redlineRpm) => Math.Clamp((rpm - idleRpm) / MathF.Max(1f, redlineRpm - idleRpm), 0f, 1.1f);
 
-    /// <summary>How hard the engine works (0..1): the throttle, less while the clutch is out for a shift or the wheels spin free in the air.</summary>
-    public static float Load(float throttle, bool grounded, bool shifting, float rev)
-    {
-        if (shifting) return 0f;
-        float load = Math.Clamp(throttle, 0f, 1f) * (grounded ? 1f : 0.35f);
-        return rev >= 1f ? load * 0.6f : load;   // on the limiter the fuel is cut
-    }
+    /// <summary>
+    /// How much of the rough layer is heard (0..1): mostly the engine's load (its torque against what it could give), and
+    /// some of the throttle itself, so an engine revving free in the air or against a slipping clutch still sounds worked.
+    /// </summary>
+    public static float Effort(float throttle, float engineLoad) => Math.Clamp(0.35f * Math.Clamp(throttle, 0f, 1f) + 0.65f * Math.Clamp(engineLoad, 0f, 1f), 0f, 1f);
 
-    /// <summary>Loudness of the engine (0..1): a steady idle, more with the revs, most of all with the load.</summary>
-    public static float Volume(float rev, float load) => Math.Clamp(0.3f + 0.2f * Math.Clamp(rev, 0f, 1f) + 0.45f * load, 0f, 1f);
+    /// <summary>Loudness of the engine (0..1): a steady idle, more with the revs, most of all with the effort.</summary>
+    public static float Volume(float rev, float effort) => Math.Clamp(0.3f + 0.2f * Math.Clamp(rev, 0f, 1f) + 0.45f * effort, 0f, 1f);
 
     /// <summary>
-    /// How loud the tyres are (0..1) from one wheel's slip: wheelspin (drive or braking slip past the tyre's grip) and
-    /// sliding sideways, the latter only once the truck is moving.
+    /// How loud one wheel's tyre is (0..1) from its tread's speed over the ground (wheelspin, a locked or sliding wheel):
+    /// silent under about 1 m/s of creep, full by 4.5 m/s, and quieter on loose ground that does not squeal.
     /// </summary>
-    public static float TyreNoise(float forwardSlip, float sidewaysSlip, float speed)
+    public static float TyreNoise(float slipSpeed, GroundSurface surface)
+        => Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(1f, 4.5f, MathF.Abs(slipSpeed))) * SurfaceLoudness(surface);
+
+    /// <summary>A packed road squeals loudest; ice hisses, dirt, snow and grass scrub, water splashes more than it sounds.</summary>
+    public static float SurfaceLoudness(GroundSurface surface) => surface switch
     {
-        float spin = Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(0.12f, 0.6f, MathF.Abs(forwardSlip)));
-        float slide = Mathf.SmoothStep(0f, 1f, Mathf.InverseLerp(0.12f, 0.45f, MathF.Abs(sidewaysSlip)));
-        slide *= Mathf.InverseLerp(1.5f, 6f, MathF.Abs(speed));
-        return MathF.Max(spin, slide);
-    }
+        GroundSurface.Road => 1f,
+        GroundSurface.Ice => 0.7f,
+        GroundSurface.Dirt => 0.6f,
+        GroundSurface.Snow => 0.5f,
+        GroundSurface.Grass => 0.4f,
+        GroundSurface.Water => 0.25f,
+        _ => 1f,
+    };
 
     // ---- every frame ----
 
@@ -96,33 +102,32 @@ public sealed class EngineSound : Behaviour
         bool paused = Time.timeScale < 0.01f;
         float gain = heard && !paused ? fade : 0f;
 
-        float throttle = car.direction == 1 ? car.gasInput : car.brakeInput;
         float rev = Rev(car.engineRPM, car.minEngineRPM, car.maxEngineRPM);
-        float load = Load(throttle, car.isGrounded, car.changingGear, rev);
-        // The load layer swells in a tenth of a second and fades over a quarter, so a shift is heard as a dip.
-        LoadLevel += (load - LoadLevel) * (1f - MathF.Exp(-dt / (load > LoadLevel ? 0.1f : 0.25f)));
+        float effort = Effort(car.throttle, car.engineLoad);
+        // The rough layer swells in a tenth of a second and fades over a quarter, so a shift is heard as a dip.
+        LoadLevel += (effort - LoadLevel) * (1f - MathF.Exp(-dt / (effort > LoadLevel ? 0.1f : 0.25f)));
         float pitch = Pitch(car.engineRPM, car.minEngineRPM, car.maxEngineRPM);
         float volume = Volume(rev, LoadLevel) * gain;
         Set(engine, volume * (1f - 0.5f * LoadLevel), pitch);
         Set(engineLoad, volume * LoadLevel, pitch);
 
-        float skid = 0f, sum = 0f; int n = 0;
-        foreach (var w in wheels)
+        float worst = 0f, sum = 0f; int n = 0;
+        for (int i = 0; i < wheels.Length; i++)
         {
-            if (w == null || !w.isGrounded || !w.GetGroundHit(out var hit)) continue;
-            float s = TyreNoise(hit.forwardSlip, hit.sidewaysSlip, car.speed / 3.6f);
-            skid = MathF.Max(skid, s); sum += s; n++;
+            if (wheels[i] == null || !wheels[i].isGrounded) continue;
+            float t = TyreNoise(car.WheelSlip(i), car.WheelSurface(i));
+            worst = MathF.Max(worst, t); sum += t; n++;
         }
         // The worst wheel sets it, the others add body.
-        float tyresNow = n > 0 ? skid * 0.7f + sum / n * 0.3f : 0f;
+        float tyresNow = n > 0 ? worst * 0.7f + sum / n * 0.3f : 0f;
         SkidLevel += (tyresNow - SkidLevel) * (1f - MathF.Exp(-dt / (tyresNow > SkidLevel ? 0.05f : 0.15f)));
         Set(tyres, SkidLevel * 0.9f * gain, 0.9f + 0.25f * SkidLevel);
 
-        // A gear change, or a change between forward and reverse, clunks.
-        int gear = car.currentGear;
-        if (lastGear != int.MinValue && (gear != lastGear || car.direction != lastDirection) && gearbox != null && gain > 0f)
-            gearbox.PlayOneShot(gearShiftClip, 0.55f * gain);
-        lastGear = gear; lastDirection = car.direction;
+        // The clutch going out for a shift, or a change between forward and reverse, clunks.
+        bool shiftStarts = car.changingGear && !wasShifting;
+        bool turnsRound = lastDirection != 0 && car.direction != lastDirection;
+        if ((shiftStarts || turnsRound) && gearbox != null && gain > 0f) gearbox.PlayOneShot(gearShiftClip, 0.55f * gain);
+        wasShifting = car.changingGear; lastDirection = car.direction;
     }
 
     static void Set(AudioSource s, float volume, float pitch)

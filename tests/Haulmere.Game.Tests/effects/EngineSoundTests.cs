@@ -27,24 +27,23 @@ public class EngineSoundTests
         }
     }
 
-    public static TheoryData<string, float, bool, bool, float, float> Loads => new()
+    public static TheoryData<string, float, float, float> Efforts => new()
     {
-        // what, throttle, grounded, shifting, rev, load
-        { "coasting", 0f, true, false, 0.5f, 0f },
-        { "half throttle on the road", 0.5f, true, false, 0.5f, 0.5f },
-        { "full throttle pulling", 1f, true, false, 0.5f, 1f },
-        { "clutch out for a shift", 1f, true, true, 0.8f, 0f },
-        { "wheels in the air", 1f, false, false, 0.9f, 0.35f },
-        { "on the limiter", 1f, true, false, 1.02f, 0.6f },
+        // what, throttle, engine load, effort
+        { "coasting", 0f, 0f, 0f },
+        { "pulling hard", 1f, 1f, 1f },
+        { "half throttle, half load", 0.5f, 0.5f, 0.5f },
+        { "revving free (in the air, clutch slipping)", 1f, 0.1f, 0.415f },
+        { "out of range inputs", 2f, -1f, 0.35f },
     };
 
     [Theory]
-    [MemberData(nameof(Loads))]
-    public void The_load_is_the_throttle_the_drivetrain_can_put_to_work(string what, float throttle, bool grounded, bool shifting, float rev, float load)
-        => Assert.True(MathF.Abs(EngineSound.Load(throttle, grounded, shifting, rev) - load) < 1e-4f, what);
+    [MemberData(nameof(Efforts))]
+    public void The_rough_layer_follows_the_load_and_a_little_the_throttle(string what, float throttle, float load, float effort)
+        => Assert.True(MathF.Abs(EngineSound.Effort(throttle, load) - effort) < 1e-4f, what);
 
     [Fact]
-    public void The_engine_is_louder_with_load_than_with_revs_and_never_silent_while_it_runs()
+    public void The_engine_is_louder_with_effort_than_with_revs_and_never_silent_while_it_runs()
     {
         Assert.InRange(EngineSound.Volume(0, 0), 0.2f, 0.4f);
         Assert.True(EngineSound.Volume(0.5f, 1f) > EngineSound.Volume(1f, 0f) + 0.2f, "full load at half revs over free revving at the red line");
@@ -53,22 +52,23 @@ public class EngineSoundTests
         Assert.InRange(EngineSound.Volume(1.1f, 1f), 0.9f, 1f);
     }
 
-    public static TheoryData<string, float, float, float, float, float> Tyres => new()
+    public static TheoryData<string, float, GroundSurface, float, float> Tyres => new()
     {
-        // what, forward slip, sideways slip, speed (m/s), least, most
-        { "rolling straight", 0.02f, 0.02f, 15f, 0f, 0f },
-        { "a little drift in a bend", 0f, 0.08f, 15f, 0f, 0f },
-        { "sliding sideways", 0f, 0.5f, 15f, 0.99f, 1f },
-        { "sliding sideways, crawling", 0f, 0.5f, 1f, 0f, 0f },
-        { "half a slide", 0f, 0.28f, 15f, 0.3f, 0.7f },
-        { "wheelspin from rest", 0.8f, 0f, 0f, 0.99f, 1f },
-        { "wheels locked in reverse", -0.7f, 0f, 4f, 0.99f, 1f },
+        // what, tread speed over the ground (m/s), surface, least, most
+        { "rolling", 0.1f, GroundSurface.Road, 0f, 0f },
+        { "creeping on a steep pull", 0.9f, GroundSurface.Road, 0f, 0f },
+        { "a slide on the road", 6f, GroundSurface.Road, 0.99f, 1f },
+        { "half a slide", 2.75f, GroundSurface.Road, 0.4f, 0.6f },
+        { "wheelspin backwards", -5f, GroundSurface.Road, 0.99f, 1f },
+        { "a slide on ice", 6f, GroundSurface.Ice, 0.6f, 0.8f },
+        { "spinning in snow", 6f, GroundSurface.Snow, 0.4f, 0.6f },
+        { "scrubbing over grass", 6f, GroundSurface.Grass, 0.3f, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(Tyres))]
-    public void Tyres_are_heard_when_they_spin_or_slide_and_not_when_they_roll(string what, float forward, float sideways, float speed, float least, float most)
-        => Assert.InRange(EngineSound.TyreNoise(forward, sideways, speed), least, most);
+    public void Tyres_are_heard_when_they_spin_or_slide_loudest_on_a_road(string what, float slip, GroundSurface surface, float least, float most)
+        => Assert.InRange(EngineSound.TyreNoise(slip, surface), least, most);
 
     static (TruckRig truck, EngineSound sound) Truck(EffectsWorld world, Vector3? at = null)
     {
@@ -95,21 +95,23 @@ public class EngineSoundTests
         Assert.InRange(sound.engine.pitch, EngineSound.IdlePitch(c.minEngineRPM) * 0.99f, EngineSound.IdlePitch(c.minEngineRPM) * 1.05f);
 
         Drive(truck, 1f);
-        int shifts = 0, clunks = 0, lastGear = c.currentGear;
-        float loudest = 0, loadDuringShift = 1f;
-        for (int i = 0; i < 600; i++)
+        int shifts = 0, clunks = 0;
+        bool wasShifting = false;
+        float loudest = 0, effortWhileShifting = 0;
+        for (int i = 0; i < 900; i++)
         {
             world.Steps(1);
             Assert.Equal(EngineSound.Pitch(c.engineRPM, c.minEngineRPM, c.maxEngineRPM), sound.engine.pitch, 3);
             Assert.Equal(sound.engine.pitch, sound.engineLoad.pitch);
             loudest = MathF.Max(loudest, sound.engine.volume + sound.engineLoad.volume);
             clunks += sound.gearbox.TakeOneShots().Count(o => o.clip.name == "gearshift");
-            if (c.currentGear != lastGear) { shifts++; lastGear = c.currentGear; }
-            if (c.changingGear) loadDuringShift = MathF.Min(loadDuringShift, EngineSound.Load(1f, c.isGrounded, true, 0.5f));
+            if (c.changingGear && !wasShifting) shifts++;
+            if (c.changingGear) effortWhileShifting = MathF.Max(effortWhileShifting, EngineSound.Effort(c.throttle, c.engineLoad));
+            wasShifting = c.changingGear;
         }
         Assert.True(shifts >= 1, "the truck should have changed up");
         Assert.Equal(shifts, clunks);
-        Assert.Equal(0f, loadDuringShift);
+        Assert.True(effortWhileShifting < 0.15f, $"effort {effortWhileShifting:0.00} with the clutch out");
         Assert.True(loudest > idleVolume + 0.3f, $"full throttle {loudest:0.00} against idle {idleVolume:0.00}");
 
         // Off the throttle the load layer falls away within half a second.
