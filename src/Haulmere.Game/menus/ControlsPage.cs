@@ -29,7 +29,9 @@ public class ControlsPage : Behaviour
     /// <summary>The action waiting for its new key or pad input, if any.</summary>
     public DriveAction? waitingFor { get; private set; }
     public bool waitingForPad { get; private set; }
-    bool armed;
+    int startFrame;
+    // Axes already pushed when the wait began count only once they have come back (a stick resting off centre).
+    readonly HashSet<PadAxis> axesHeldAtStart = new();
     double waitStarted;
     bool navigationBefore;
     Selectable returnFocus;
@@ -80,7 +82,11 @@ public class ControlsPage : Behaviour
     void BeginWait(DriveAction a, bool pad)
     {
         if (waitingFor != null) CancelWait();
-        waitingFor = a; waitingForPad = pad; armed = false;
+        waitingFor = a; waitingForPad = pad;
+        startFrame = Time.frameCount;
+        axesHeldAtStart.Clear();
+        var input = GameRuntime.Current.Input;
+        foreach (var ax in Enum.GetValues<PadAxis>()) if (input.gamepadConnected && DriveInput.RawAxis(input, ax) > 0.3f) axesHeldAtStart.Add(ax);
         waitStarted = GameRuntime.Current.Time.realtimeSinceStartupD;
         var ui = UISystem.Current;
         returnFocus = (pad ? Cell(padCells, a) : Cell(keyCells, a)) ?? ui.Focused;
@@ -112,8 +118,8 @@ public class ControlsPage : Behaviour
     {
         if (waitingFor is not { } a) return;
         var input = GameRuntime.Current.Input;
-        // Wait for the key or button that opened the wait to be let go, so it does not bind itself.
-        if (!armed) { armed = !AnythingHeld(input); return; }
+        // The press that opened the wait (Enter, A, a click) is not its answer.
+        if (Time.frameCount == startFrame) return;
         // While the page listens its layer leaves the back key alone, so Escape comes here once.
         if (input.KeyDown(KeyCode.Escape)) { CancelWait(); SetStatus("Nothing changed."); return; }
         if (waitingForPad)
@@ -132,21 +138,17 @@ public class ControlsPage : Behaviour
         }
     }
 
-    static bool AnythingHeld(InputState s)
-    {
-        for (var k = KeyCode.None + 1; k < KeyCode.Count; k++) if (s.Key(k)) return true;
-        for (var b = GamepadButton.A; b < GamepadButton.Count; b++) if (s.Pad(b)) return true;
-        if (s.Mouse(0)) return true;
-        foreach (var ax in Enum.GetValues<PadAxis>()) if (s.gamepadConnected && DriveInput.RawAxis(s, ax) > 0.5f) return true;
-        return false;
-    }
-
-    static PadInput? PressedPadInput(InputState s, bool axes)
+    PadInput? PressedPadInput(InputState s, bool axes)
     {
         if (!s.gamepadConnected) return null;
         for (var b = GamepadButton.A; b < GamepadButton.Count; b++) if (s.PadDown(b)) return PadInput.Of(b);
         if (!axes) return null;
-        foreach (var ax in Enum.GetValues<PadAxis>()) if (DriveInput.RawAxis(s, ax) > 0.6f) return PadInput.Of(ax);
+        foreach (var ax in Enum.GetValues<PadAxis>())
+        {
+            float v = DriveInput.RawAxis(s, ax);
+            if (axesHeldAtStart.Contains(ax)) { if (v < 0.3f) axesHeldAtStart.Remove(ax); continue; }
+            if (v > 0.6f) return PadInput.Of(ax);
+        }
         return null;
     }
 
