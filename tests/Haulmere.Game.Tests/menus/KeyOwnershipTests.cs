@@ -316,7 +316,14 @@ public sealed class KeyOwnershipTests
         MConstants.isPlayerWin = false;
         rig.Hud.GameOver();
         rig.Step();
-        foreach (var b in new[] { "Continue", "Retry", "NextLevel", "FailUI/skipButton", "FailUI/reasonToFail" })
+        foreach (var b in new[] { "Continue", "Retry", "FailUI/skipButton", "FailUI/reasonToFail" })
+            Assert.Null(UiDriver.Unreachable("gameOverMenu/GameOverMenu/" + b));
+        // NEXT shows where it leads to another level: after a win (a loss of the last unlocked level offers the skip).
+        rig.Screens.gameOverMenu.SetActive(false);
+        MConstants.isPlayerWin = true;
+        rig.Hud.GameOver();
+        rig.Step();
+        foreach (var b in new[] { "Continue", "Retry", "NextLevel" })
             Assert.Null(UiDriver.Unreachable("gameOverMenu/GameOverMenu/" + b));
     }
 
