@@ -226,8 +226,13 @@ public class GameOverMenuManager : Behaviour
 
     void ShowSummary(LevelOutcome o)
     {
-        if (summary != null) summary.Show(o);
+        if (summary == null) return;
+        summary.Show(o);
+        summary.ShareNewsRow(skipButton, summaryTop);
     }
+
+    /// <summary>Where the summary starts on the results panel (canvas units below its top).</summary>
+    public float summaryTop = 330f;
 
     /// <summary>
     /// Skipping is offered for a lost level that is the last one unlocked in the mode being played. Free drive has no

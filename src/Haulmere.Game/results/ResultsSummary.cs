@@ -129,6 +129,21 @@ public class ResultsSummary : Behaviour
     /// <summary>Units the summary takes below its <c>top</c>; the news line is <see cref="NewsTop"/> below it.</summary>
     public const float Height = 390f, NewsTop = 152f;
 
+    /// <summary>
+    /// A loss puts the skip offer where the news line goes, but a loss can still bring news (a rank reached through its
+    /// experience). Then the offer moves up into the gap under the time row and the news takes one line under it, so
+    /// neither covers the other; without news (or without the offer) both keep their places.
+    /// </summary>
+    public void ShareNewsRow(GameObject offer, float top)
+    {
+        var newsRect = news.gameObject.Rect();
+        bool share = offer != null && offer.activeSelf && news.text.Length > 0;
+        newsRect.Place(Top, new Vector2(0, top + (share ? NewsTop + 48f : NewsTop)), new Vector2(1040, share ? 66f : 112f));
+        if (offer == null) return;
+        var offerRect = offer.Rect();
+        offerRect.Place(Top, new Vector2(0, top + (share ? NewsTop - 30f : NewsTop)), new Vector2(offerRect.sizeDelta.X, share ? 72f : 80f));
+    }
+
     static GameObject Column(Transform parent, string name, float x, float y, out Text caption, out Text value)
     {
         var col = UIFactory.Node(parent, name);

@@ -81,6 +81,7 @@ public static class LevelScreens
         // The run's stars (a win) or a cross (a loss) sit above the titles; each settling hides the one that does not apply.
         const float summaryTop = 330f;
         gm.summary = ResultsSummary.Build(results.transform, 24f, summaryTop, out var starsRow);
+        gm.summaryTop = summaryTop;
         gm.winImage = starsRow;
         gm.loseImage = Icon(results.transform, "loseImage", "cross", Top, new Vector2(0, 24), 130, FailRed);
 

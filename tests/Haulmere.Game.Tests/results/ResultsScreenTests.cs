@@ -95,6 +95,29 @@ public class ResultsScreenTests
         Assert.Equal(31.5f, LevelRecords.Open(path).Get(2, 3).BestSeconds.Value); // a loss changes no record
     }
 
+    [Fact]
+    public void A_loss_that_reaches_a_rank_shows_the_news_and_the_skip_offer_apart()
+    {
+        // Level 3 is the last unlocked one (the skip is offered) and the loss's experience reaches rank 2.
+        using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 3, beforeStart: LevelPlay.TimeLimit(3, 3f), data: d =>
+        {
+            d.LastUnlockedLevel = 3;
+            d.PlayerGold = 5000;
+            d.xpoints = RankTable.Current.XpFor(d.Rank + 1) - 1;
+        });
+        p.Controller.canControl = false;
+        Assert.True(p.RunUntil(() => p.GameOverShown, 6f));
+        var gm = p.Set.Screens.GameOver;
+        Assert.StartsWith("RANK 2 REACHED", gm.summary.news.text);
+        Assert.True(UiDriver.IsVisible(gm.skipButton));
+
+        Rect news = gm.summary.news.gameObject.Rect().rect, skip = gm.skipButton.Rect().rect;
+        Rect times = gm.summary.secondValue.gameObject.Rect().rect, caption = UiDriver.Find("RewardCaption").Rect().rect;
+        Assert.True(skip.yMax <= news.yMin, $"skip {skip} runs into the news {news}");
+        Assert.True(times.yMax <= skip.yMin, $"skip {skip} runs into the time row {times}");
+        Assert.True(news.yMax <= caption.yMin, $"news {news} runs into the reward row {caption}");
+    }
+
     [Theory]
     [InlineData(75.25f, "1:15.2")]
     [InlineData(0f, "0:00.0")]
