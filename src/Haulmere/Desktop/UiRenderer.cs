@@ -121,6 +121,13 @@ public sealed class UiRenderer : IDisposable
         var weight = t.fontStyle switch { FontStyle.Normal or FontStyle.Italic => FontWeight.Regular, FontStyle.Black => FontWeight.Black, _ => FontWeight.Bold };
         var (ax, ay) = Align(t.alignment);
         string text = t.wrap ? Wrap(t.text, r.Width, size, weight) : t.text;
+        // Wrapped text that runs out of its box at the bottom (a larger UI size narrows some boxes) takes a smaller size,
+        // down to two thirds, rather than spill over what lies below.
+        for (int i = 0; t.wrap && i < 4 && r.Height > 0 && fonts.Measure(text, size, weight).Y > r.Height * 1.05f; i++)
+        {
+            size *= 0.9f;
+            text = Wrap(t.text, r.Width, size, weight);
+        }
         // Shrink a label that would overflow its box rather than spill over its neighbours.
         var m = fonts.Measure(text, size, weight);
         if (m.X > r.Width * 1.02f && r.Width > 0) size *= r.Width / m.X;

@@ -85,7 +85,7 @@ public class PlayCommandTests
             Assert.Single(lines);
             using var doc = JsonDocument.Parse(lines[0]);
             var keys = doc.RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-            Assert.Equal(new[] { "mode", "level", "won", "reason", "gameSeconds", "timeLimit", "checkpoints", "gold", "saved", "environment", "stars", "bestSeconds", "rank", "xpoints" }, keys);
+            Assert.Equal(new[] { "mode", "level", "won", "reason", "gameSeconds", "timeLimit", "checkpoints", "gold", "saved", "environment", "stars", "bestSeconds", "rank", "xpoints", "resets" }, keys);
             var j = doc.RootElement;
             Assert.True(j.GetProperty("won").GetBoolean(), lines[0]);
             if (def.TimeLimit is float limit) Assert.Equal(limit, j.GetProperty("timeLimit").GetDouble(), 3);
@@ -99,6 +99,7 @@ public class PlayCommandTests
             Assert.Equal(j.GetProperty("gameSeconds").GetDouble(), j.GetProperty("bestSeconds").GetDouble(), 1);
             Assert.Equal(1, j.GetProperty("rank").GetInt32());
             Assert.InRange(j.GetProperty("xpoints").GetInt32(), 200, 299);
+            Assert.Equal(0, j.GetProperty("resets").GetInt32()); // the autopilot never needs the road reset
             using var records = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "records.json")));
             var entry = Assert.Single(records.RootElement.GetProperty("levels").EnumerateArray());
             Assert.Equal((2, 3), (entry.GetProperty("environment").GetInt32(), entry.GetProperty("level").GetInt32()));

@@ -25,6 +25,8 @@ public sealed class LevelRunResult
     public float SceneSeconds;
     public double WallSeconds;
     public int Recoveries;
+    /// <summary>Times the truck was put back on the road (the player's reset) in the level.</summary>
+    public int Resets;
     /// <summary>The progress reached the saved game: the last save of the run (the results screen's) did not fail.</summary>
     public bool Saved = true;
 
@@ -58,6 +60,7 @@ public sealed class LevelRunResult
         sb.Append(",\"bestSeconds\":").Append(BestSeconds is float b ? Math.Round(b, 1).ToString("0.0", inv) : "null");
         sb.Append(",\"rank\":").Append(Rank.ToString(inv));
         sb.Append(",\"xpoints\":").Append(Xpoints.ToString(inv));
+        sb.Append(",\"resets\":").Append(Resets.ToString(inv));
         sb.Append('}');
         return sb.ToString();
     }
@@ -195,6 +198,7 @@ public static class LevelRun
         }
         var pilot = EngineObject.FindObjectOfType<Autopilot>();
         if (pilot != null) r.Recoveries = pilot.Recoveries;
+        if (RoadReset.instance != null) r.Resets = RoadReset.instance.resetCount;
         return r;
     }
 
