@@ -107,8 +107,9 @@ public class LevelStartTests
         var c = p.Set.Controls;
         Assert.True(c.enabled);
         Assert.True(c.gasButton.gameObject.activeSelf && c.brakeButton.gameObject.activeSelf);
-        Assert.False(c.NOSButton.gameObject.activeSelf);
-        Assert.False(c.handbrakeButton.gameObject.activeSelf);
+        // The handbrake and nitro come with the pedals (every on-screen scheme has them); the gear button stays hidden.
+        Assert.True(c.NOSButton.gameObject.activeSelf);
+        Assert.True(c.handbrakeButton.gameObject.activeSelf);
         Assert.False(c.gearButton.activeSelf);
 
         // The clock counts up from the start, without limit.

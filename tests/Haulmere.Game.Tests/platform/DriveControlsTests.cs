@@ -20,10 +20,48 @@ public class DriveControlsTests
         controls.disableControlles();
         controls.enableControlles();
         Assert.True(controls.gasButton.gameObject.activeSelf);
-        Assert.False(controls.NOSButton.gameObject.activeSelf);
+        // Every on-screen scheme has the handbrake and the nitro, so a player on the screen alone can use both.
+        Assert.True(controls.handbrakeButton.gameObject.activeSelf);
+        Assert.True(controls.NOSButton.gameObject.activeSelf);
+        controls.handbrakeButton.forcedDown = controls.NOSButton.forcedDown = true;
+        host.Step(2);
+        Assert.Equal(1f, controls.handbrakeInput);
+        Assert.Equal(1f, controls.nitroInput);
         Assert.Equal(arrows, controls.leftButton.gameObject.activeSelf);
         Assert.Equal(arrows, controls.rightButton.gameObject.activeSelf);
         Assert.Equal(wheelShown, controls.steeringWheel.gameObject.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(KeyCode.W)]
+    [InlineData(KeyCode.LeftArrow)]
+    [InlineData(KeyCode.Space)]
+    public void The_on_screen_controls_fade_while_keys_drive_and_come_back_on_a_click(KeyCode key)
+    {
+        using var host = new HeadlessHost(0.05f);
+        VehicleSettings.Reset();
+        var controls = DriveControlsUi.Build();
+        host.Step();
+        controls.enableControlles();
+        host.Step();
+        Assert.True(UiDriver.IsVisible(controls.gasButton.gameObject));
+
+        var input = host.Runtime.Input;
+        input.SetKey(key, true);
+        host.Step();
+        input.SetKey(key, false);
+        host.RunFor(MobileDriveButtons.FadeSeconds + 0.1f);
+        Assert.False(controls.onScreenShown);
+        Assert.False(UiDriver.IsVisible(controls.gasButton.gameObject));
+        Assert.True(controls.gasButton.gameObject.activeSelf); // hidden from sight only: a touch still reaches it
+
+        input.SetMousePosition(new System.Numerics.Vector2(640, 200));
+        input.SetMouseButton(0, true);
+        host.Step();
+        input.SetMouseButton(0, false);
+        host.RunFor(MobileDriveButtons.FadeSeconds + 0.1f);
+        Assert.True(controls.onScreenShown);
+        Assert.True(UiDriver.IsVisible(controls.gasButton.gameObject));
     }
 
     [Fact]

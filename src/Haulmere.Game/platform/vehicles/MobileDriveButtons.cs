@@ -80,6 +80,25 @@ public sealed class MobileDriveButtons : Behaviour
         resetPressed = pad.reset;
         pausePressed = pad.pause;
         if (hornPressed) Horn?.Invoke();
+        UpdateOnScreenShown(pad);
+    }
+
+    // ---- showing the on-screen controls only to a player who uses them
+
+    /// <summary>Seconds the on-screen controls take to fade out or in.</summary>
+    public const float FadeSeconds = 0.25f;
+    /// <summary>The on-screen controls are meant to be seen: true until the player drives with keys or a pad, and again after a touch or click.</summary>
+    public bool onScreenShown { get; private set; } = true;
+    CanvasGroup group;
+
+    void UpdateOnScreenShown(in DriveInputFrame pad)
+    {
+        bool keysOrPad = pad.gas > 0 || pad.brake > 0 || pad.steer != 0 || pad.handbrake > 0 || pad.nitro > 0;
+        if (Input.GetMouseButtonDown(0)) onScreenShown = true;
+        else if (keysOrPad) onScreenShown = false;
+        group ??= GetComponent<CanvasGroup>() ?? gameObject.AddComponent<CanvasGroup>();
+        float target = onScreenShown ? 1f : 0f;
+        group.alpha = Mathf.MoveTowards(group.alpha, target, Time.unscaledDeltaTime / FadeSeconds);
     }
 
     static float Val(DriveButton b) => b != null && b.isActiveAndEnabled ? b.Value : 0f;
@@ -94,21 +113,28 @@ public sealed class MobileDriveButtons : Behaviour
         if (gearButton != null) gearButton.SetActive(false);
     }
 
-    /// <summary>Shows the gas, left, right and brake buttons and the steering wheel, and hides the nitro button; the handbrake and gear buttons stay as they are.</summary>
+    /// <summary>
+    /// Shows the gas, left, right and brake buttons and the steering wheel, and hides the nitro button; the handbrake and
+    /// gear buttons stay as they are. Then the chosen scheme's controls are put right (see <see cref="ApplySteeringScheme"/>).
+    /// </summary>
     public void enableControlles()
     {
         Show(gasButton); Show(leftButton); Show(rightButton); Show(brakeButton);
         if (steeringWheel != null) steeringWheel.gameObject.SetActive(true);
         Hide(NOSButton);
         // Showing the wheel and the arrows together puts two steering controls on top of each other (the wheel takes
-        // the arrows' presses): keep only the chosen scheme's.
+        // the arrows' presses): keep only the chosen scheme's. The scheme also brings the handbrake and nitro buttons,
+        // without which a player on the screen alone could use neither.
         ApplySteeringScheme();
     }
 
     static void Hide(DriveButton b) { if (b != null) b.gameObject.SetActive(false); }
     static void Show(DriveButton b) { if (b != null) b.gameObject.SetActive(true); }
 
-    /// <summary>Shows the controls that fit the chosen steering scheme (buttons or wheel; tilt needs neither).</summary>
+    /// <summary>
+    /// Shows the controls that fit the chosen steering scheme (buttons or wheel; tilt needs neither) and, while the pedals
+    /// are on screen, the handbrake and nitro buttons, which every on-screen scheme has.
+    /// </summary>
     public void ApplySteeringScheme()
     {
         var s = VehicleSettings.Instance;
@@ -116,5 +142,8 @@ public sealed class MobileDriveButtons : Behaviour
         if (steeringWheel != null) steeringWheel.gameObject.SetActive(wheel && !tilt);
         if (leftButton != null) leftButton.gameObject.SetActive(!wheel && !tilt);
         if (rightButton != null) rightButton.gameObject.SetActive(!wheel && !tilt);
+        bool driving = gasButton != null && gasButton.gameObject.activeSelf;
+        if (handbrakeButton != null) handbrakeButton.gameObject.SetActive(driving);
+        if (NOSButton != null) NOSButton.gameObject.SetActive(driving);
     }
 }
