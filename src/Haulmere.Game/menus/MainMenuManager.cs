@@ -212,16 +212,7 @@ public class MainMenuManager : Behaviour
     public void ToggleSound(bool isOn) => MenuAudio.ApplySound(isOn);
 
     /// <summary>Applies a control-scheme code to the vehicle settings; any other code changes nothing.</summary>
-    public void ChangeController(int index)
-    {
-        var settings = VehicleSettings.Instance;
-        switch (index)
-        {
-            case 0: settings.useAccelerometerForSteering = false; settings.useSteeringWheelForSteering = false; break;
-            case 1: settings.useAccelerometerForSteering = true; settings.useSteeringWheelForSteering = false; break;
-            case 2: settings.useAccelerometerForSteering = false; settings.useSteeringWheelForSteering = true; break;
-        }
-    }
+    public void ChangeController(int index) => ControlScheme.Apply(index);
 
     public void RateUs()
     {

@@ -169,17 +169,28 @@ public static class LevelScreens
         Owns(root, pm.Resume).startIsBack = true; // Start opened it, so Start closes it too
         set.PauseMenu = root;
         set.Pause = pm;
-        Panel(root.transform, "Panel", Centre, new Vector2(0, 50), new Vector2(760, 740));
-        Icon(root.transform, "PauseIcon", "pause", Centre, new Vector2(0, -250), 90, Amber);
+        Panel(root.transform, "Panel", Centre, Vector2.Zero, new Vector2(760, 960));
+        Icon(root.transform, "PauseIcon", "pause", Centre, new Vector2(0, -400), 80, Amber);
         var t = Title(root.transform, "Title", "PAUSED", Vector2.Zero, Color.white, 72);
-        t.gameObject.Rect().Place(Centre, new Vector2(0, -150), new Vector2(700, 100));
-        var resume = Button(root.transform, "Resume", "RESUME", Centre, new Vector2(0, -20), new Vector2(460, 110), pm.Resume, Amber, 44);
-        Button(root.transform, "Retry", "RESTART", Centre, new Vector2(0, 110), new Vector2(460, 96), pm.Retry, Secondary);
-        Button(root.transform, "Continue", "MENU", Centre, new Vector2(0, 225), new Vector2(460, 96), pm.Continue, Secondary);
+        t.gameObject.Rect().Place(Centre, new Vector2(0, -315), new Vector2(700, 100));
+        var resume = Button(root.transform, "Resume", "RESUME", Centre, new Vector2(0, -200), new Vector2(460, 110), pm.Resume, Amber, 44);
+        Button(root.transform, "Retry", "RESTART", Centre, new Vector2(0, -85), new Vector2(460, 96), pm.Retry, Secondary);
+        Button(root.transform, "Continue", "MENU", Centre, new Vector2(0, 20), new Vector2(460, 96), pm.Continue, Secondary);
         // The Controls page opens over the pause menu (the game stays paused beneath it).
         var controls = ControlsPageUi.Build(set.Canvas.transform);
         set.Controls = controls;
-        Button(root.transform, "openControls", "CONTROLS", Centre, new Vector2(0, 340), new Vector2(460, 96), controls.Open, Secondary);
+        Button(root.transform, "openControls", "CONTROLS", Centre, new Vector2(0, 125), new Vector2(460, 96), controls.Open, Secondary);
+
+        // The sound and the steering scheme, as in the menu's settings, without leaving the level.
+        var options = root.AddComponent<PauseMenuOptions>();
+        RowCaption(root.transform, "SoundLabel", "SOUND", 240);
+        options.soundToggle = Switch(root.transform, "ToggleSound", new Vector2(150, 240));
+        RowCaption(root.transform, "SteeringLabel", "STEERING", 345);
+        var scheme = Button(root.transform, "ChangeSteering", ControlScheme.Names[0], Centre, new Vector2(130, 345), new Vector2(260, 84), options.NextScheme, Secondary, 34);
+        options.schemeName = scheme.GetComponentInChildren<Text>(includeInactive: true);
+        var about = UIFactory.Label(root.transform, "SteeringAbout", ControlScheme.About[0], Centre, new Vector2(0, 420), new Vector2(700, 50), 30);
+        about.color = new Color(1, 1, 1, 0.7f);
+        options.schemeAbout = about;
         Focus(root, new Selectable[] { resume });
     }
 
@@ -379,6 +390,29 @@ public static class LevelScreens
         var layer = screen.GetComponent<UILayer>() ?? screen.AddComponent<UILayer>();
         if (back != null) layer.onBack.AddListener(back);
         return layer;
+    }
+
+    /// <summary>A row caption on the left half of the pause panel.</summary>
+    static void RowCaption(Transform parent, string name, string text, float y)
+    {
+        var t = UIFactory.Label(parent, name, text, Centre, new Vector2(-170, y), new Vector2(300, 84), 40, TextAnchor.MiddleLeft);
+        t.fontStyle = FontStyle.Black;
+    }
+
+    /// <summary>An on/off switch: a pill that says ON or OFF in words, so it does not rely on colour.</summary>
+    static Toggle Switch(Transform parent, string name, Vector2 offset)
+    {
+        var pill = UIFactory.Panel(parent, name, Centre, offset, new Vector2(220, 80), Secondary, 0.5f);
+        var img = pill.GetComponent<Image>();
+        img.raycastTarget = true;
+        var toggle = pill.AddComponent<Toggle>();
+        toggle.targetGraphic = img;
+        var state = UIFactory.Label(pill.transform, "State", "ON", Centre, Vector2.Zero, new Vector2(200, 70), 38);
+        state.fontStyle = FontStyle.Black;
+        var words = pill.AddComponent<ToggleLabel>();
+        words.toggle = toggle;
+        words.label = state;
+        return toggle;
     }
 
     static void Focus(GameObject screen, Selectable[] candidates, GameObject[] onlyWith = null)

@@ -93,10 +93,9 @@ public static partial class MenuScene
         Label(p, "Steering", "STEERING", TL, new Vector2(56, 120), new Vector2(600, 44), 30, TextAnchor.MiddleLeft, Muted);
         (string icon, string name, string text)[] schemes =
         {
-            ("touch_buttons", "BUTTONS", "Arrows on screen"),
-            // No device to lean on the desktop: tilt follows the mouse across the window.
-            ("tilt_phone", "TILT", "Mouse left/right steers"),
-            ("steering_wheel", "WHEEL", "Wheel on screen"),
+            ("touch_buttons", ControlScheme.Names[0], ControlScheme.About[0]),
+            ("tilt_phone", ControlScheme.Names[1], ControlScheme.About[1]),
+            ("steering_wheel", ControlScheme.Names[2], ControlScheme.About[2]),
         };
         var pictures = new Image[3];
         var cards = root.AddComponent<ControlSchemeCards>();

@@ -53,6 +53,59 @@ public class PauseAndReviveTests
     }
 
     [Fact]
+    public void The_pause_menu_switches_the_sound_and_the_steering_scheme_and_both_are_kept()
+    {
+        using var p = new Levels.LevelPlay(MConstants.GAME_MODES.LEVEL, 2);
+        DesktopSettings.Current.masterVolume = 0.6f;
+        var c = p.Set.Controls;
+        void Pause() { UiDriver.Click("HUD/PauseGame"); p.Step(); }
+        void Resume() { UiDriver.Click("PauseMenu/Resume"); p.Step(); }
+
+        Pause();
+        Assert.Equal("ON", UiDriver.TextOf("PauseMenu/ToggleSound/State"));
+        UiDriver.Click("PauseMenu/ToggleSound");
+        p.Step();
+        Assert.Equal("OFF", UiDriver.TextOf("PauseMenu/ToggleSound/State"));
+        Assert.Equal(0f, AudioListener.volume); // still paused, still silent
+        Assert.False(p.Data.isSoundOn);
+        Resume();
+        Assert.Equal(0f, AudioListener.volume);
+        Pause();
+        UiDriver.Click("PauseMenu/ToggleSound");
+        Resume();
+        Assert.Equal(0.6f, AudioListener.volume, 3);
+
+        // Buttons, then tilt (the mouse steers: no arrows), then the wheel, then buttons again; each saved at once.
+        Pause();
+        Assert.Equal("BUTTONS", UiDriver.TextOf("PauseMenu/ChangeSteering"));
+        UiDriver.Click("PauseMenu/ChangeSteering");
+        Assert.Equal("TILT", UiDriver.TextOf("PauseMenu/ChangeSteering"));
+        Assert.Equal("Mouse left/right steers", UiDriver.TextOf("PauseMenu/SteeringAbout"));
+        Assert.True(VehicleSettings.Instance.useAccelerometerForSteering);
+        Assert.Equal(1, p.Data.SelectedControl);
+        Resume();
+        Assert.False(c.leftButton.gameObject.activeSelf);
+        Assert.False(c.steeringWheel.gameObject.activeSelf);
+        Assert.True(c.handbrakeButton.gameObject.activeSelf);
+        Pause();
+        UiDriver.Click("PauseMenu/ChangeSteering");
+        Resume();
+        Assert.Equal(2, p.Data.SelectedControl);
+        Assert.True(c.steeringWheel.gameObject.activeSelf);
+        Assert.False(c.leftButton.gameObject.activeSelf);
+        Pause();
+        UiDriver.Click("PauseMenu/ChangeSteering");
+        Assert.Equal("BUTTONS", UiDriver.TextOf("PauseMenu/ChangeSteering"));
+        Resume();
+        Assert.True(c.leftButton.gameObject.activeSelf);
+        Assert.False(VehicleSettings.Instance.useSteeringWheelForSteering);
+        PlayerDataSerializeable stored;
+        using (var f = File.OpenRead(Path.Combine(p.Platform.PersistentDataPath, "GameState.Gd"))) stored = SaveGameCodec.Read(f);
+        Assert.True(stored.isSoundOn);
+        Assert.Equal(0, stored.SelectedControl);
+    }
+
+    [Fact]
     public void Without_the_saved_game_the_sound_stays_off_after_a_pause()
     {
         using var rig = Rig(store: false);
