@@ -279,7 +279,9 @@ public sealed class WheelCollider : Collider
             float motor = w.motorTorque;
             if (w.tractionControl)
             {
-                float most = w.tractionShare * w.forwardFriction.AtNormalisedSlip(w.slipNorm) * w.surfaceValue.grip * fsN * w.radius;
+                // Past the peak it eases off below what the tyre can pass, so a spinning wheel comes back to the peak.
+                float share = w.slipNorm > 1.3f ? 0.8f : w.tractionShare;
+                float most = share * w.forwardFriction.AtNormalisedSlip(w.slipNorm) * w.surfaceValue.grip * fsN * w.radius;
                 motor = Math.Clamp(motor, -most, most);
             }
             w.spin += motor * dt / w.inertiaEff;
