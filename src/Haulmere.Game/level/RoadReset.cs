@@ -83,6 +83,8 @@ public class RoadReset : Behaviour
         if (refusedLabel != null && refusedLabel.activeSelf && Time.unscaledTime > refusedUntil) refusedLabel.SetActive(false);
         bool can = CanReset;
         if (prompt != null && prompt.activeSelf != can) prompt.SetActive(can);
+        // Both lines sit in the same place: once the reset is allowed, the reason it was refused no longer holds.
+        if (can && refusedLabel != null && refusedLabel.activeSelf) refusedLabel.SetActive(false);
         if (can && promptText != null) promptText.text = PromptText();
         var controls = MobileDriveButtons.Current;
         // The key is read here rather than from the driving controls, whose update may come after this one in the frame.

@@ -44,6 +44,8 @@ public class RoadResetTests
 
         p.RunFor(1.5f);
         Assert.True(p.Hud.gameObject.transform.Find("ResetPrompt").gameObject.activeSelf);
+        // The refusal was under 2 s ago, but it no longer holds, and it would be drawn over the prompt.
+        Assert.False(p.Hud.gameObject.transform.Find("ResetRefused").gameObject.activeSelf);
         float clock = p.Hud.GetComponentInChildren<Timer>().ShownTime;
         float wasAlong = Along(p.Layout, p.Controller.transform.position);
         var input = p.Host.Runtime.Input;
