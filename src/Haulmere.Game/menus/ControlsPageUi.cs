@@ -10,7 +10,7 @@ namespace Haulmere.Game;
 /// </summary>
 public static class ControlsPageUi
 {
-    static readonly Color Amber = Color.FromBytes(255, 179, 0), Ink = Color.FromBytes(24, 24, 30), Paper = Color.FromBytes(236, 240, 246),
+    internal static readonly Color Amber = Color.FromBytes(255, 179, 0), Ink = Color.FromBytes(24, 24, 30), Paper = Color.FromBytes(236, 240, 246),
         Muted = Color.FromBytes(160, 172, 190), Slate = Color.FromBytes(54, 64, 82), Cell = Color.FromBytes(30, 38, 52);
     static readonly Vector2 TL = new(0, 0), TC = new(0.5f, 0), TR = new(1, 0), MC = new(0.5f, 0.5f), BL = new(0, 1), BR = new(1, 1);
 
@@ -105,7 +105,7 @@ public static class ControlsPageUi
         }
     }
 
-    static Text Text(Transform parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, int fontSize, Color color,
+    internal static Text Text(Transform parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, int fontSize, Color color,
         FontStyle style = FontStyle.Bold, TextAnchor align = TextAnchor.MiddleLeft)
     {
         var t = UIFactory.Label(parent, name, text, anchor, offset, size, fontSize, align);
@@ -113,7 +113,7 @@ public static class ControlsPageUi
         return t;
     }
 
-    static Button CellButton(Transform parent, string name, Vector2 offset, Vector2 size, Action click, out Text label)
+    internal static Button CellButton(Transform parent, string name, Vector2 offset, Vector2 size, Action click, out Text label)
     {
         var b = UIFactory.Button(parent, name, null, TL, offset, size, click, Cell);
         var img = b.GetComponent<Image>();
@@ -122,14 +122,14 @@ public static class ControlsPageUi
         return b;
     }
 
-    static void Round(Transform parent, string name, string glyph, Vector2 offset, Action click)
+    internal static void Round(Transform parent, string name, string glyph, Vector2 offset, Action click, float size = 60)
     {
-        var b = UIFactory.Button(parent, name, null, TL, offset, new Vector2(60, 60), click, Slate);
+        var b = UIFactory.Button(parent, name, null, TL, offset, new Vector2(size, size), click, Slate);
         b.GetComponent<Image>().cornerRadius = 0.5f;
-        Text(b.transform, "Text", glyph, MC, new Vector2(0, -2), new Vector2(60, 60), 44, Paper, FontStyle.Black, TextAnchor.MiddleCenter);
+        Text(b.transform, "Text", glyph, MC, new Vector2(0, -2), new Vector2(size, size), (int)(size * 0.72f), Paper, FontStyle.Black, TextAnchor.MiddleCenter);
     }
 
-    static Button PanelButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action click, bool primary)
+    internal static Button PanelButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 offset, Vector2 size, Action click, bool primary)
     {
         var b = UIFactory.Button(parent, name, null, anchor, offset, size, click, primary ? Amber : Slate);
         var img = b.GetComponent<Image>();

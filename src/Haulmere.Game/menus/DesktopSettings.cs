@@ -24,9 +24,6 @@ public sealed class DesktopSettings
     /// <summary>Size of the HUD and menus, 0.8 to 1.5 of their normal size.</summary>
     public float uiScale = 1f;
 
-    /// <summary>Raised after a change that the running game applies at once (controls, palette, scale).</summary>
-    public event Action Changed;
-
     /// <summary>The settings of this run, read from the file on first use.</summary>
     public static DesktopSettings Current => GameRuntime.Current.Service(Load);
 
@@ -115,7 +112,6 @@ public sealed class DesktopSettings
     {
         Save();
         UiLook.Apply(GameRuntime.Current);
-        Changed?.Invoke();
     }
 
     /// <summary>Puts the saved fullscreen choice into effect once per run (a windowed choice leaves a --fullscreen start alone).</summary>

@@ -49,8 +49,6 @@ public class DisplayPage : Behaviour
 /// <summary>Builds the Display page on a canvas; its controls are named "Palette", "UiScaleDown", "UiScaleUp", "CloseDisplay".</summary>
 public static class DisplayPageUi
 {
-    static readonly Color Ink = Color.FromBytes(24, 24, 30), Paper = Color.FromBytes(236, 240, 246), Muted = Color.FromBytes(160, 172, 190),
-        Slate = Color.FromBytes(54, 64, 82), Cell = Color.FromBytes(30, 38, 52);
     static readonly Vector2 TL = new(0, 0), TC = new(0.5f, 0), MC = new(0.5f, 0.5f), BR = new(1, 1);
 
     public static DisplayPage Build(Transform canvas)
@@ -61,12 +59,10 @@ public static class DisplayPageUi
         var pi = panel.GetComponent<Image>(); pi.outlineWidth = 2; pi.outlineColor = new Color(1, 1, 1, 0.14f);
         var p = panel.transform;
         var page = root.AddComponent<DisplayPage>();
-        Label(p, "Title", "DISPLAY", TC, new Vector2(0, 24), new Vector2(800, 80), 56, Paper, FontStyle.Black, TextAnchor.MiddleCenter);
+        ControlsPageUi.Text(p, "Title", "DISPLAY", TC, new Vector2(0, 24), new Vector2(800, 80), 56, ControlsPageUi.Paper, FontStyle.Black, TextAnchor.MiddleCenter);
 
-        Label(p, "PaletteLabel", "COLOURS", TL, new Vector2(60, 140), new Vector2(400, 70), 38, Paper);
-        var palette = UIFactory.Button(p, "Palette", null, TL, new Vector2(560, 140), new Vector2(540, 70), page.TogglePalette, Cell);
-        var img = palette.GetComponent<Image>(); img.cornerRadius = 0.2f; img.outlineWidth = 2; img.outlineColor = new Color(1, 1, 1, 0.16f);
-        page.paletteValue = Label(palette.transform, "Text", "", MC, Vector2.Zero, new Vector2(520, 66), 34, Paper, FontStyle.Black, TextAnchor.MiddleCenter);
+        ControlsPageUi.Text(p, "PaletteLabel", "COLOURS", TL, new Vector2(60, 140), new Vector2(400, 70), 38, ControlsPageUi.Paper);
+        var palette = ControlsPageUi.CellButton(p, "Palette", new Vector2(560, 140), new Vector2(540, 70), page.TogglePalette, out page.paletteValue);
         page.first = palette;
 
         // The state colours as the chosen palette draws them, each with its own shape and word as well.
@@ -78,45 +74,27 @@ public static class DisplayPageUi
         for (int i = 0; i < swatches.Length; i++)
         {
             var (icon, word, colour) = swatches[i];
-            float x = 60 + i * 212;
-            var box = UIFactory.Panel(p, "Swatch_" + word, TL, new Vector2(x, 240), new Vector2(192, 170), Cell, 0.12f);
+            var box = UIFactory.Panel(p, "Swatch_" + word, TL, new Vector2(60 + i * 212, 240), new Vector2(192, 170), ControlsPageUi.Cell, 0.12f);
             box.GetComponent<Image>().raycastTarget = false;
             var ic = new GameObject("Icon", ui: true);
             ic.transform.SetParent(box.transform, false);
             ic.Rect().Place(TC, new Vector2(0, 16), new Vector2(84, 84));
             var ii = ic.AddComponent<Image>(); ii.sprite = Sprite.Icon(icon); ii.color = colour; ii.preserveAspect = true; ii.raycastTarget = false;
-            Label(box.transform, "Word", word, TC, new Vector2(0, 112), new Vector2(184, 44), 28, colour, FontStyle.Black, TextAnchor.MiddleCenter);
+            ControlsPageUi.Text(box.transform, "Word", word, TC, new Vector2(0, 112), new Vector2(184, 44), 28, colour, FontStyle.Black, TextAnchor.MiddleCenter);
         }
 
-        Label(p, "ScaleLabel", "HUD AND MENU SIZE", TL, new Vector2(60, 460), new Vector2(480, 70), 38, Paper);
-        Round(p, "UiScaleDown", "-", new Vector2(720, 465), page.ScaleDown);
-        page.scaleValue = Label(p, "UiScaleValue", "100 %", TL, new Vector2(800, 460), new Vector2(200, 70), 38, Paper, FontStyle.Black, TextAnchor.MiddleCenter);
-        Round(p, "UiScaleUp", "+", new Vector2(1020, 465), page.ScaleUp);
-        Label(p, "ScaleHelp", "80 % to 150 %. Menus grow as far as they still fit the window.", TL, new Vector2(60, 540), new Vector2(1040, 40), 26, Muted, FontStyle.Normal);
+        ControlsPageUi.Text(p, "ScaleLabel", "HUD AND MENU SIZE", TL, new Vector2(60, 460), new Vector2(480, 70), 38, ControlsPageUi.Paper);
+        ControlsPageUi.Round(p, "UiScaleDown", "-", new Vector2(720, 465), page.ScaleDown, 64);
+        page.scaleValue = ControlsPageUi.Text(p, "UiScaleValue", "100 %", TL, new Vector2(800, 460), new Vector2(200, 70), 38, ControlsPageUi.Paper, FontStyle.Black, TextAnchor.MiddleCenter);
+        ControlsPageUi.Round(p, "UiScaleUp", "+", new Vector2(1020, 465), page.ScaleUp, 64);
+        ControlsPageUi.Text(p, "ScaleHelp", "80 % to 150 %. Menus grow as far as they still fit the window.", TL, new Vector2(60, 540), new Vector2(1040, 40), 26, ControlsPageUi.Muted, FontStyle.Normal);
 
-        var back = UIFactory.Button(p, "CloseDisplay", null, BR, new Vector2(-60, -36), new Vector2(340, 90), page.Back, UiPalette.Amber);
-        back.GetComponent<Image>().cornerRadius = 0.22f;
-        Label(back.transform, "Text", "BACK", MC, Vector2.Zero, new Vector2(340, 90), 40, Ink, FontStyle.Black, TextAnchor.MiddleCenter);
+        ControlsPageUi.PanelButton(p, "CloseDisplay", "BACK", BR, new Vector2(-60, -36), new Vector2(340, 90), page.Back, primary: true);
         // A layer: while open it alone takes the back and focus keys.
         var layer = root.AddComponent<UILayer>();
         layer.first = palette;
         layer.onBack.AddListener(page.Back);
         root.SetActive(false);
         return page;
-    }
-
-    static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, int fontSize, Color color,
-        FontStyle style = FontStyle.Bold, TextAnchor align = TextAnchor.MiddleLeft)
-    {
-        var t = UIFactory.Label(parent, name, text, anchor, offset, size, fontSize, align);
-        t.color = color; t.fontStyle = style;
-        return t;
-    }
-
-    static void Round(Transform parent, string name, string glyph, Vector2 offset, Action click)
-    {
-        var b = UIFactory.Button(parent, name, null, TL, offset, new Vector2(64, 64), click, Slate);
-        b.GetComponent<Image>().cornerRadius = 0.5f;
-        Label(b.transform, "Text", glyph, MC, new Vector2(0, -2), new Vector2(64, 64), 46, Paper, FontStyle.Black, TextAnchor.MiddleCenter);
     }
 }

@@ -52,6 +52,20 @@ public class DriveInputTests
         Assert.True(f.steerByKeys);
     }
 
+    [Theory]
+    [InlineData(false, 0.5f, 0.4118f)]
+    [InlineData(true, 0.5f, -0.4118f)]   // inverted: the same push turns the orbit the other way
+    [InlineData(true, 0.1f, 0f)]         // the deadzone holds for the camera stick too
+    public void The_orbit_view_turns_with_the_right_stick_past_the_deadzone_and_inverts_when_asked(bool invert, float stick, float expected)
+    {
+        var c = new ControlSettings { invertOrbit = invert };
+        var s = new InputState { gamepadConnected = true, rightStickX = stick, rightStickY = stick };
+        var orbit = DriveInput.Orbit(s, c);
+        Assert.Equal(expected, orbit.X, 3);
+        Assert.Equal(expected, orbit.Y, 3);
+        Assert.Equal(invert ? -1f : 1f, DriveInput.OrbitSign(c)); // the mouse drag follows the same choice
+    }
+
     [Fact]
     public void A_pad_that_is_gone_gives_nothing_even_with_stale_values()
     {
