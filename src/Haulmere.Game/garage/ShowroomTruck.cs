@@ -81,6 +81,30 @@ public class ShowroomTruck : Behaviour
         foreach (var w in wheels) if (w != null) w.localRotation = VectorMath.Euler(wheelAngle, 0, 0);
     }
 
+    // ---- a locked truck stands dimmed
+
+    public const float DimFactor = 0.4f;
+    readonly Dictionary<MeshRenderer, Material> undimmed = new();
+    public bool dimmed { get; private set; }
+
+    /// <summary>Shows the truck dimmed (a locked one) or in its own colours; the renderers get their own tinted copies.</summary>
+    public void SetDimmed(bool dim)
+    {
+        if (dim == dimmed) return;
+        dimmed = dim;
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (dim)
+            {
+                var own = r.material;
+                undimmed[r] = own;
+                r.material = new Material(own) { color = new Color(own.color.r * DimFactor, own.color.g * DimFactor, own.color.b * DimFactor, own.color.a), emissionColor = Color.black };
+            }
+            else if (undimmed.TryGetValue(r, out var own)) r.material = own;
+        }
+        if (!dim) undimmed.Clear();
+    }
+
     /// <summary>A truck for the showroom, named <paramref name="name"/>, standing on <paramref name="pedestal"/>.</summary>
     public static GameObject Build(string name, TruckTemplate t, Vector3 pedestal, Transform parent = null)
     {

@@ -5,8 +5,8 @@ using Haulmere.Engine;
 namespace Haulmere.Game;
 
 /// <summary>
-/// The truck garage: one truck on show at a time; switching sends it driving off to the exit point before the next
-/// one appears. Shows the lock state, the buy and upgrade prices and four stat bars with a preview of the next upgrade,
+/// The truck garage: one truck on the turntable; switching sends it driving off to the exit point while the next one
+/// drives on. Shows the lock state, the buy and upgrade prices and four stat bars with a preview of the next upgrade,
 /// and buys or upgrades the selected truck once a popup has confirmed it.
 /// </summary>
 public class VehicleMenuManager : Behaviour
@@ -68,12 +68,35 @@ public class VehicleMenuManager : Behaviour
         if (!isMoveAble) return;
         isMoveAble = false;
         Invoke(nameof(makeMoveAble), 1.5f);
+        if (move && !isReset) PutAway(GarageCars[previousCar - 1].transform); // the last one is still on its way out
         previousCar = currentCar;
         currentCar = next;
         playerData.CurrentSelectedVehicle = currentCar;
         move = true;
         isReset = false;
+        // The next truck comes on at once, from the side away from the exit, while the last one drives off: waiting for
+        // the drive-off left the turntable empty for well over a second.
+        var incoming = GarageCars[currentCar - 1];
+        if (target != null)
+        {
+            var pedestal = incoming.GetComponent<ShowroomTruck>()?.pedestal ?? incoming.transform.position;
+            var away = pedestal - target.position;
+            away.Y = 0;
+            if (away.LengthSquared() > 1e-4f) incoming.transform.position = pedestal + Vector3.Normalize(away) * ArriveFrom;
+        }
+        ShowArriving(incoming);
         refreshContent();
+    }
+
+    /// <summary>Metres from the turntable, on the side away from the exit, where the next truck starts its drive on.</summary>
+    public const float ArriveFrom = 6f;
+
+    void PutAway(Transform outgoing)
+    {
+        isReset = true;
+        move = false;
+        outgoing.position = RestPosition;
+        outgoing.gameObject.SetActive(false);
     }
 
     public void makeMoveAble() => isMoveAble = true;
@@ -86,11 +109,7 @@ public class VehicleMenuManager : Behaviour
         float d = Vector3.Distance(outgoing.position, goal);
         if (d < 2f && !isReset)
         {
-            isReset = true;
-            move = false;
-            outgoing.position = RestPosition;
-            outgoing.gameObject.SetActive(false);
-            ShowArriving(GarageCars[currentCar - 1]);
+            PutAway(outgoing);
             return;
         }
         float step = speed * Time.deltaTime;

@@ -404,7 +404,10 @@ public static partial class MenuScene
         var drive = Btn(go.transform, "openGameModesMenu", "DRIVE", BR, new Vector2(-48, -48), new Vector2(400, 124), c.Menu.openGameModesMenu, primary: true, icon: "play", fontSize: 60);
         focus.first = drive;
         g.BuyButton = PriceButton(go.transform, "openCarUnlockPopup", "BUY", "coin", GoldTint, c.Menu.openCarUnlockPopup, out g.BuyPrice, "BuyPrice").gameObject;
-        g.UpgradeButton = PriceButton(go.transform, "openCarUpGradePopup", "UPGRADE", "cash", CashTint, c.Menu.openCarUpGradePopup, out g.UpgradePrice, "UpgradePrice").gameObject;
+        var upgrade = PriceButton(go.transform, "openCarUpGradePopup", "UPGRADE", "cash", CashTint, c.Menu.openCarUpGradePopup, out g.UpgradePrice, "UpgradePrice");
+        g.UpgradeButton = upgrade.gameObject;
+        var view = SelectionView(go, c.Showroom.GarageCars, drive, g.carLock);
+        view.upgradeLevel = UpgradeLevelLine(upgrade.transform);
         var badge = Box(go.transform, "FullyUpgradedButton", BR, new Vector2(-472, -48), new Vector2(480, 124), CardFill, 0.24f, 2f);
         Icon(badge.transform, "Tick", "tick", ML, new Vector2(26, 0), 64, CashTint);
         Label(badge.transform, "Text", "FULLY UPGRADED", ML, new Vector2(104, 0), new Vector2(360, 80), 38, TextAnchor.MiddleLeft, Paper, FontStyle.Black);
@@ -447,16 +450,39 @@ public static partial class MenuScene
         var drive = Btn(go.transform, "openGameModesMenu", "DRIVE", BR, new Vector2(-48, -48), new Vector2(400, 124), c.Menu.openGameModesMenu, primary: true, icon: "play", fontSize: 60);
         focus.first = drive;
         g.BuyButton = PriceButton(go.transform, "openCarUnlockPopup", "BUY", "coin", GoldTint, c.Menu.openCarUnlockPopup, out g.BuyPrice, "BuyPrice").gameObject;
+        SelectionView(go, c.Showroom.GarageCars, drive, g.carLock);
         go.SetActive(false);
         return go;
     }
 
+    /// <summary>The chip over a locked truck: a lock, "LOCKED" and the truck's price in gold (its label "lockPrice").</summary>
     static GameObject GarageLock(Transform parent)
     {
-        var chip = Box(parent, "carLock", TC, new Vector2(330, 150), new Vector2(360, 100), CardFill, 0.4f, 2f);
+        var chip = Box(parent, "carLock", TC, new Vector2(330, 150), new Vector2(560, 100), CardFill, 0.4f, 2f);
         Icon(chip.transform, "Lock", "lock", ML, new Vector2(22, 0), 62, Paper);
         Label(chip.transform, "Text", "LOCKED", ML, new Vector2(100, 0), new Vector2(240, 70), 48, TextAnchor.MiddleLeft, Paper, FontStyle.Black);
+        Icon(chip.transform, "Coin", "coin", ML, new Vector2(330, 0), 52, GoldTint);
+        Label(chip.transform, "lockPrice", "0", ML, new Vector2(394, 0), new Vector2(150, 70), 44, TextAnchor.MiddleLeft, Paper, FontStyle.Black).wrap = false;
         return chip;
+    }
+
+    /// <summary>The garage's words about the selected truck: DRIVE or BUY, the lock chip's price, and the dimming of locked trucks.</summary>
+    static GarageSelectionView SelectionView(GameObject menu, GameObject[] cars, Button drive, GameObject lockChip)
+    {
+        var view = menu.AddComponent<GarageSelectionView>();
+        view.cars = cars;
+        view.driveCaption = drive.transform.Find("Text")?.GetComponent<Text>();
+        view.driveIcon = drive.transform.Find("Icon")?.GetComponent<Image>();
+        view.lockPrice = lockChip.transform.Find("lockPrice")?.GetComponent<Text>();
+        return view;
+    }
+
+    /// <summary>A small line under the upgrade button's caption: which of the five upgrades it buys.</summary>
+    static Text UpgradeLevelLine(Transform button)
+    {
+        var caption = button.Find("Caption").gameObject.Rect();
+        caption.anchoredPosition = new Vector2(30, -16);
+        return Label(button, "UpgradeLevel", "", ML, new Vector2(30, 30), new Vector2(240, 36), 26, TextAnchor.MiddleLeft, Muted, FontStyle.Bold);
     }
 
     /// <summary>A garage button with its price: the caption, the currency icon and the amount label.</summary>

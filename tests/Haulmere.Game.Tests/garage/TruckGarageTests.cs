@@ -116,26 +116,60 @@ public class TruckGarageTests
     }
 
     [Fact]
-    public void The_outgoing_truck_drives_to_the_exit_and_the_next_appears_only_once_it_is_within_2_units()
+    public void The_next_truck_comes_on_at_once_dimmed_while_locked_and_the_last_one_drives_off_to_the_exit()
     {
         using var run = new MenuRun();
         var g = OpenGarage(run);
         var first = g.GarageCars[0];
         var second = g.GarageCars[1];
-        run.Click("loadNextCar");
-        bool sawBoth = false;
+        run.Host.RunFor(2f);
+        Assert.False(first.GetComponent<ShowroomTruck>().dimmed);
+
+        run.Click("loadNextCar"); // truck 2 is locked
+        Assert.True(second.activeSelf); // in the same frame: the turntable is never empty
+        Assert.True(second.GetComponent<Animator>().enabled);
+        Assert.True(second.GetComponent<ShowroomTruck>().dimmed);
+        Assert.Equal("BUY", run.TextOf("openGameModesMenu/Text"));
+        Assert.Equal("4000", run.TextOf("carLock/lockPrice"));
+        bool bothOnShow = false;
         while (g.move)
         {
-            float d = Vector3.Distance(first.transform.position, g.target.position);
-            Assert.False(second.activeSelf && first.activeSelf && d >= 2f);
-            sawBoth |= first.activeSelf;
+            bothOnShow |= first.activeSelf && second.activeSelf;
             run.Host.Step();
         }
-        Assert.True(sawBoth);
+        Assert.True(bothOnShow);
         Assert.False(first.activeSelf);
         Assert.Equal(VehicleMenuManager.RestPosition, first.transform.position);
-        Assert.True(second.activeSelf);
-        Assert.True(second.GetComponent<Animator>().enabled);
+        run.Host.RunFor(2f);
+        var pedestal = second.GetComponent<ShowroomTruck>().pedestal;
+        Assert.True(Vector3.Distance(pedestal, second.transform.position) < 0.01f, $"truck 2 at {second.transform.position}, not on the turntable");
+
+        run.Click("loadPreviousCar"); // back to truck 1, which is unlocked
+        run.Host.Step();
+        Assert.Equal("DRIVE", run.TextOf("openGameModesMenu/Text"));
+        Assert.False(first.GetComponent<ShowroomTruck>().dimmed);
+    }
+
+    [Fact]
+    public void The_upgrade_button_names_the_upgrade_it_buys_and_keeps_its_price()
+    {
+        using var run = new MenuRun(d => d.PlayerCash = 100000);
+        OpenGarage(run);
+        run.Host.Step();
+        Assert.Equal("LEVEL 1 OF 5", run.TextOf("openCarUpGradePopup/UpgradeLevel"));
+        for (int level = 2; level <= 5; level++)
+        {
+            run.Click("openCarUpGradePopup");
+            run.Click("CAR_UPGRADE_POPUP/Panel/Yes");
+            run.Host.Step();
+            Assert.Equal($"LEVEL {level} OF 5", run.TextOf("openCarUpGradePopup/UpgradeLevel"));
+            Assert.Equal("1500", run.TextOf("UpgradePrice")); // every upgrade of a truck costs the same
+        }
+        run.Click("openCarUpGradePopup");
+        run.Click("CAR_UPGRADE_POPUP/Panel/Yes");
+        run.Host.Step();
+        Assert.False(run.Visible("openCarUpGradePopup"));
+        Assert.True(run.Visible("FullyUpgradedButton"));
     }
 
     [Fact]
