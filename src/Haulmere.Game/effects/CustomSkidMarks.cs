@@ -5,7 +5,9 @@ namespace Haulmere.Game;
 
 /// <summary>
 /// On a wheel: lays a continuous tyre track behind it at every physics step, skidding or not, through the scene's
-/// skid-mark surface. One chain per wheel for the whole level.
+/// skid-mark surface. One chain per wheel for the whole level. Where the tyre slides or spins over the ground a second,
+/// darker skid mark is laid over the track (its own chain, broken when the tyre grips again) and the wheel's smoke
+/// emitter puffs in proportion to the slip.
 /// </summary>
 public class CustomSkidMarks : Behaviour
 {
@@ -16,7 +18,14 @@ public class CustomSkidMarks : Behaviour
     public float wheelSlipAmountForward;
     public float startSlipValue = 0.25f;
 
+    /// <summary>Tread speed over the ground (m/s) from which the skid mark and the smoke show.</summary>
+    public float skidFromSlip = 1.5f, smokeFromSlip = 3f;
+    public int lastSlideSkidmark = -1;
+
     bool airborne;
+    ParticleSystem smoke;
+    bool smokeLooked;
+    float smokeOwed;
 
     public override void Start()
     {
@@ -38,6 +47,7 @@ public class CustomSkidMarks : Behaviour
         if (!wheelCollider.GetGroundHit(out var hit))
         {
             airborne = true;
+            lastSlideSkidmark = -1;
             return;
         }
         if (airborne) { lastSkidmark = -1; airborne = false; }
@@ -46,5 +56,21 @@ public class CustomSkidMarks : Behaviour
         float shift = 2f * Time.deltaTime;
         var point = hit.point + new Vector3(shift, shift, shift);
         lastSkidmark = skidmarks.AddSkidMark(point, hit.normal, wheelSlipAmountForward / 2.5f + wheelSlipAmountSideways * 0.5f, lastSkidmark);
+        Slide(point, hit.normal);
+    }
+
+    /// <summary>Wheelspin and slides: the skid mark over the track, and smoke.</summary>
+    void Slide(Vector3 point, Vector3 normal)
+    {
+        float slip = wheelCollider.slipSpeed;
+        if (slip >= skidFromSlip && wheelCollider.isSliding)
+            lastSlideSkidmark = skidmarks.AddSkidMark(point + normal * 0.005f, normal, Math.Clamp(0.45f + slip / 10f, 0f, 1f), lastSlideSkidmark);
+        else lastSlideSkidmark = -1;
+
+        if (!smokeLooked) { smoke = GetComponentInChildren<ParticleSystem>(); smokeLooked = true; }
+        if (smoke == null || slip < smokeFromSlip) { smokeOwed = 0; return; }
+        smokeOwed += (slip - smokeFromSlip * 0.5f) * 3f * Time.fixedDeltaTime;
+        int n = (int)smokeOwed;
+        if (n > 0) { smoke.Emit(n); smokeOwed -= n; }
     }
 }

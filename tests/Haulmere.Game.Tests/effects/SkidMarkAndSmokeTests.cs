@@ -75,6 +75,32 @@ public class SkidMarkAndSmokeTests
         Assert.NotEqual(-1, mark.lastSkidmark);
     }
 
+    [Fact]
+    public void A_tyre_that_slides_lays_a_darker_skid_mark_over_its_track_and_smokes_and_one_that_grips_does_neither()
+    {
+        using var world = new EffectsWorld();
+        var truck = world.Truck(new Vector3(0, 0.3f, -80f));
+        var input = world.Host.Runtime.Input;
+        input.SetKey(KeyCode.UpArrow, true);
+        world.Host.RunUntil(() => truck.Controller.speed > 40f, 20f);
+        var rear = truck.Controller.RearLeftWheelCollider.GetComponent<CustomSkidMarks>();
+        var front = truck.Controller.FrontLeftWheelCollider.GetComponent<CustomSkidMarks>();
+        var rearSmoke = rear.GetComponentInChildren<ParticleSystem>();
+        Assert.Equal(-1, rear.lastSlideSkidmark);              // rolling: the track only
+        int smokeBefore = rearSmoke.particleCount;
+
+        // The handbrake locks the rear wheels: they slide, the front ones keep rolling.
+        input.SetKey(KeyCode.UpArrow, false);
+        input.SetKey(KeyCode.Space, true);
+        world.Steps(15);
+        Assert.NotEqual(-1, rear.lastSlideSkidmark);
+        var (pos, intensity, joinedTo) = world.Skidmarks.SectionAt(rear.lastSlideSkidmark);
+        Assert.NotEqual(-1, joinedTo);                         // a strip, not dots
+        Assert.InRange(intensity, 0.6f, 1f);
+        Assert.Equal(-1, front.lastSlideSkidmark);
+        Assert.True(rearSmoke.particleCount > smokeBefore, "the sliding tyre should smoke");
+    }
+
     static SmokeIntanition Smoke(TruckRig truck) => truck.Main.GetComponentInChildren<SmokeIntanition>();
 
     [Fact]

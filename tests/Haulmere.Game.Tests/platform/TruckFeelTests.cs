@@ -37,15 +37,23 @@ public class TruckFeelTests
     }
 
     [Fact]
-    public void The_handbrake_holds_only_the_rear_axles()
+    public void The_handbrake_holds_only_the_rearmost_axle_and_locks_it()
     {
         using var p = ProvingGround.Flat(4);
-        p.Key(KeyCode.Space, true);
-        p.Host.Step(2);
         var c = p.Car;
-        Assert.Equal(0f, c.FrontLeftWheelCollider.handbrakeTorque);
-        Assert.Equal(0f, c.FrontRightWheelCollider.handbrakeTorque);
-        Assert.All(c.AllWheelColliders.Skip(2), w => Assert.True(w.handbrakeTorque > 0f));
+        p.Key(KeyCode.W, true);
+        Assert.True(p.Until(() => p.Kmh >= 30f, 30f));
+        p.Release();
+        p.Key(KeyCode.Space, true);
+        p.Host.RunFor(0.5f);
+        foreach (var w in c.AllWheelColliders)
+        {
+            bool rearmost = w == c.RearLeftWheelCollider || w == c.RearRightWheelCollider;
+            Assert.Equal(rearmost, w.handbrakeTorque > 0f);
+            // The held wheels stop turning and slide; the others roll on.
+            if (rearmost) Assert.True(MathF.Abs(w.angularVelocity) < 0.5f && w.isSliding, $"{w.name} turns at {w.angularVelocity} rad/s");
+            else Assert.True(w.angularVelocity * w.radius > 3f, $"{w.name} rolls at {w.angularVelocity * w.radius} m/s");
+        }
     }
 
     [Fact]

@@ -8,7 +8,7 @@ public enum WheelDrive { FWD, RWD, AWD }
 /// <summary>
 /// Drives a truck through its wheel colliders every physics step: an engine with a torque curve and inertia, a clutch that
 /// slips at launch, an automatic gearbox with shift times and reverse, engine braking, a governor, service brakes that build up
-/// and never lock (the wheels' anti-lock), a handbrake on the rear axles, hill hold, nitro, speed-sensitive steering with a
+/// and never lock (the wheels' anti-lock), a handbrake on the rearmost axle, hill hold, nitro, speed-sensitive steering with a
 /// steering rate and self-centring, anti-roll bars and air drag. The player's inputs come from <see cref="MobileDriveButtons"/>
 /// (buttons, keyboard, gamepad) while <see cref="canControl"/> is set; an AI driver writes them itself
 /// (<see cref="externalController"/>). The game adds its own rules through the partial hooks below.
@@ -48,7 +48,7 @@ public partial class VehicleController : Behaviour
     public float maxspeed = 150f;
     /// <summary>Service brake torque per wheel (N·m) and the seconds the brake takes to reach it.</summary>
     public float brakeTorque = 3000f, brakeBuildUp = 0.5f;
-    /// <summary>Handbrake torque per rear wheel (N·m).</summary>
+    /// <summary>Handbrake torque per wheel of the rearmost axle (N·m).</summary>
     public float handbrakeTorque = 4000f;
     public float maxSteerAngle = 35f, highspeedsteerAngle = 12f, highspeedsteerAngleAtspeed = 100f;
     /// <summary>Steering rate in full locks per second (centre to full lock takes 1 / steeringSpeed seconds); the wheel
@@ -256,7 +256,9 @@ public partial class VehicleController : Behaviour
         foreach (var w in wheels)
         {
             w.brakeTorque = hold ? brakeTorque : brakePressure * brakeTorque;
-            w.handbrakeTorque = IsFront(w) ? 0f : handbrakeInput * handbrakeTorque;
+            // The handbrake holds the rearmost axle only: strong enough to lock it (a handbrake turn), weaker than the
+            // footbrake as a stop since the other axles roll on.
+            w.handbrakeTorque = w == RearLeftWheelCollider || w == RearRightWheelCollider ? handbrakeInput * handbrakeTorque : 0f;
             w.antiRollStiffness = IsFront(w) ? antiRollFrontHorizontal : antiRollRear;
             w.tractionControl = IsDriven(w);
             w.steerAngle = IsSteered(w) ? currentSteerAngle : 0f;
