@@ -310,8 +310,9 @@ public static class TruckFactory
 
         var tc = go.AddComponent<TrailerController>();
         tc.tractor = rig.Controller;
-        // Its own brakes stop it at about half a g, as the heavy trucks' do.
-        tc.brakeTorque = mass * 9.81f * 0.5f / 4 * 0.5f; tc.handbrakeTorque = tc.brakeTorque * 0.5f;
+        // Its own brakes hold back about a fifth of a g of it and the tractor's do the rest, so a towed tanker lengthens the
+        // stop (without it the tractor stops on its front axle, as a bobtail does).
+        tc.brakeTorque = mass * 9.81f * 0.22f / 4 * 0.5f; tc.handbrakeTorque = tc.brakeTorque * 0.5f;
         var wheels = new List<WheelCollider>(); var models = new List<Transform>();
         const float r = 0.5f, susp = 0.25f, k = 70000f;
         float comp = mass * 0.85f * 9.81f / 4 / k;
