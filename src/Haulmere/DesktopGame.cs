@@ -47,7 +47,7 @@ public static class DesktopGame
         DesktopWindow window;
         try
         {
-            window = DesktopWindow.Open(new WindowOptions { Width = options.Width, Height = options.Height, Hidden = options.HiddenWindow });
+            window = DesktopWindow.Open(new WindowOptions { Width = options.Width, Height = options.Height, Hidden = options.HiddenWindow, RaylibShotFolder = platform.PersistentDataPath });
         }
         catch (NoDisplayException e) { Console.Error.WriteLine(e.Message); return 1; }
         EnvironmentBuilder.Prewarm();   // the environments' worlds and terrain shapes generate while the splash and menu show
@@ -118,7 +118,7 @@ public static class DesktopGame
                 DrawFrame(runtime, behind.Scene, ui, window.Width, window.Height, 1f);
                 foreach (var (path, factor) in captures) Capture(path, factor, runtime, behind.Scene, ui, platform);
                 captures.Clear();
-                EndDrawing();
+                window.EndFrame();
 
                 if (!pictured) { pictured = true; platform.Log($"Start-up: first picture {SinceLaunch():0} ms after launch"); }
                 else behind.Next();

@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public bool Hidden;
     /// <summary>Raylib's own log level; warnings and errors by default.</summary>
     public TraceLogLevel LogLevel = TraceLogLevel.Warning;
+    /// <summary>Where raylib's own F12 picture lands before it is removed (see <see cref="DesktopWindow.EndFrame"/>); null: the current folder.</summary>
+    public string RaylibShotFolder;
 }
 
 /// <summary>Raised instead of opening a window when there is no display to open it on.</summary>
@@ -62,13 +64,49 @@ public sealed class DesktopWindow : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         SetConfigFlags(flags);
-        InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? "Haulmere");
+        // raylib keeps the folder that is current as the window opens for its own pictures (see EndFrame); the game's
+        // current folder is left as it was.
+        string shotFolder = Directory.Exists(options.RaylibShotFolder) ? Path.GetFullPath(options.RaylibShotFolder) : Directory.GetCurrentDirectory();
+        string folder = Directory.GetCurrentDirectory();
+        try
+        {
+            if (shotFolder != folder) Directory.SetCurrentDirectory(shotFolder);
+            InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title ?? "Haulmere");
+        }
+        finally { if (shotFolder != folder) Directory.SetCurrentDirectory(folder); }
         if (!IsWindowReady()) throw new NoDisplayException("The window could not be opened (see the raylib log above).");
         SetExitKey(KeyboardKey.Null);   // Escape belongs to the game (back / pause), not to raylib
         SetTargetFPS(Math.Max(0, options.TargetFps));
-        current = new DesktopWindow(options.Hidden);
+        current = new DesktopWindow(options.Hidden) { rayShotFolder = shotFolder };
         return current;
     }
+
+    string rayShotFolder;
+    int rayShots;
+
+    /// <summary>
+    /// Ends the frame (raylib's EndDrawing). raylib itself takes a picture on F12, "screenshotNNN.png" numbered from 0
+    /// in each run, into the folder that was current when the window opened: it would pile up (and overwrite the last
+    /// run's) wherever the game was started from, beside the game's own picture in the data folder. That file goes.
+    /// </summary>
+    public void EndFrame()
+    {
+        EndDrawing();
+        // raylib looks at F12 after its input poll inside EndDrawing, so the key reads here as it read there.
+        if (IsKeyPressed(KeyboardKey.F12)) RemoveRaylibShot();
+    }
+
+    /// <summary>Deletes the picture raylib has just written for an F12 press; the next press has the next number.</summary>
+    internal void RemoveRaylibShot()
+    {
+        var stray = NextRaylibShot;
+        rayShots++;
+        try { File.Delete(stray); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    /// <summary>The file raylib writes for its next F12 picture.</summary>
+    internal string NextRaylibShot => Path.Combine(rayShotFolder, $"screenshot{rayShots:000}.png");
 
     /// <summary>True once the player closed the window (close button or window manager).</summary>
     public bool ShouldClose => WindowShouldClose();

@@ -35,6 +35,27 @@ public class WindowAndDevicesTests(RaylibThread gl)
     });
 
     [DisplayFact]
+    public void The_picture_raylib_takes_by_itself_on_F12_is_removed_and_nothing_else() => gl.Run(() =>
+    {
+        // raylib saves "screenshotNNN.png" (from 000 in each run) into the folder current when the window opened.
+        var window = DesktopWindow.Current;
+        string first = window.NextRaylibShot, folder = Path.GetDirectoryName(first);
+        Assert.Matches(@"screenshot\d{3}\.png$", first);
+        string mine = Path.Combine(folder, "screenshot-mine.png");
+        File.WriteAllText(first, "raylib's");
+        File.WriteAllText(mine, "the player's");
+        try
+        {
+            window.RemoveRaylibShot();
+            Assert.False(File.Exists(first));
+            Assert.True(File.Exists(mine));
+            Assert.NotEqual(first, window.NextRaylibShot);
+            window.RemoveRaylibShot(); // its next picture could not be written: nothing to remove, no error
+        }
+        finally { File.Delete(first); File.Delete(mine); }
+    });
+
+    [DisplayFact]
     public void With_nobody_at_the_controls_the_input_frame_is_quiet() => gl.Run(() =>
     {
         var frame = new DesktopInputFrame();
