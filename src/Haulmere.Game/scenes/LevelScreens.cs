@@ -111,7 +111,8 @@ public static class LevelScreens
         var retry = Button(results.transform, "Retry", "RETRY", Top, new Vector2(0, buttonsTop), new Vector2(280, 100), gm.Retry, Amber);
         var next = Button(results.transform, "NextLevel", "NEXT", Top, new Vector2(330, buttonsTop), new Vector2(280, 100), gm.NextLevel, Amber);
         gm.nextLevelButton = next.gameObject;
-        _ = menu;
+        var row = results.AddComponent<CentredRow>();
+        row.items = new[] { menu.gameObject.Rect(), retry.gameObject.Rect(), next.gameObject.Rect() };
 
         // Under the panel: why the progress did not reach the disk, when it did not.
         var saveBox = Panel(results.transform, "SaveProblem", Top, new Vector2(0, panelHeight + 10), new Vector2(1500, 70), modal: true);

@@ -291,6 +291,9 @@ public class GameOverMenuManagerTests
         Assert.Equal(shown, UiDriver.IsVisible(UiDriver.Find("GameOverMenu/NextLevel")));
         Assert.True(UiDriver.IsVisible(UiDriver.Find("GameOverMenu/Retry")));
         if (!shown) Assert.NotEqual("NextLevel", UISystem.Current.Focused?.name);
+        // The row stays centred: MENU and RETRY close up where NEXT is missing.
+        float Centre(string b) => UiDriver.Find("GameOverMenu/" + b).Rect().anchoredPosition.X;
+        Assert.Equal(0f, Centre("Continue") + (shown ? Centre("NextLevel") : Centre("Retry")), 1f);
     }
 
     [Theory]
