@@ -311,7 +311,7 @@ public sealed class KeyOwnershipTests
         rig.Host.Runtime.Screen.width = w; rig.Host.Runtime.Screen.height = h;
         rig.Screens.PauseMenu.SetActive(true);
         rig.Step();
-        foreach (var b in new[] { "Resume", "Retry", "Continue", "openControls" }) Assert.Null(UiDriver.Unreachable("PauseMenu/" + b));
+        foreach (var b in new[] { "Resume", "Retry", "Continue", "openControls", "ToggleSound", "ChangeSteering", "SteeringAbout" }) Assert.Null(UiDriver.Unreachable("PauseMenu/" + b));
         rig.Screens.PauseMenu.SetActive(false);
         MConstants.isPlayerWin = false;
         rig.Hud.GameOver();

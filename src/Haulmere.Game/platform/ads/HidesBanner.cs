@@ -8,19 +8,19 @@ namespace Haulmere.Game;
 /// </summary>
 public sealed class HidesBanner : Behaviour
 {
-    bool counted;
+    DesktopAdsService counted; // the service told, so the close reaches the same one (also while a runtime shuts down)
 
     public override void OnEnable()
     {
-        if (counted) return;
-        counted = true;
-        DesktopAdsService.Current.ModalPanelChanged(+1);
+        if (counted != null) return;
+        counted = DesktopAdsService.Current;
+        counted.ModalPanelChanged(+1);
     }
 
     public override void OnDisable()
     {
-        if (!counted) return;
-        counted = false;
-        DesktopAdsService.Current.ModalPanelChanged(-1);
+        if (counted == null) return;
+        counted.ModalPanelChanged(-1);
+        counted = null;
     }
 }
