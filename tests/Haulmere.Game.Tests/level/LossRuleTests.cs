@@ -11,6 +11,7 @@ public class LossRuleTests
     {
         using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2, videoReady: true);
         var start = p.Layout.Start;
+        p.Controller.AirTimeToGameOver = 3f; // the rule's own default; the trucks' templates allow longer
 
         // Two drops of about 1.3 s each, on the road in between: 2.6 s in the air all told, but the count starts again
         // from 0 every time a wheel touches.
@@ -47,6 +48,7 @@ public class LossRuleTests
     {
         using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 2);
         var start = p.Layout.Start;
+        p.Controller.AirTimeToGameOver = 3f;
         p.Teleport(start.Position + new Vector3(0, 80f, 0), start.Rotation, 0f);
         Assert.True(p.RunUntil(() => p.GameOverShown, 5f));
         Assert.Equal("You Crashed!", p.FailReason);

@@ -71,6 +71,29 @@ public class RoadResetTests
     }
 
     [Fact]
+    public void A_truck_on_its_roof_is_offered_the_reset_before_the_loss_and_is_put_back_on_its_wheels()
+    {
+        var (mode, number, _) = LevelPlay.Find(d => d.TimeLimit != null && !d.IsSurvival && d.HideTrailer);
+        using var p = Started(mode, number);
+        var reset = p.Set.Reset;
+        Assert.True(p.Controller.AirTimeToGameOver > RoadReset.TroubleSeconds + 2f,
+            $"{p.Controller.AirTimeToGameOver} s before an overturned truck loses leaves no time to reset it");
+
+        var pose = p.Layout.At(p.Layout.Start.Along + 60f);
+        p.Teleport(pose.Position, pose.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI), lift: 2.5f);
+        Assert.True(p.RunUntil(() => reset.CanReset, RoadReset.TroubleSeconds + 2f), "no reset offered on the roof");
+        Assert.False(MConstants.isGameOver);
+        Assert.True(p.Hud.gameObject.transform.Find("ResetPrompt").gameObject.activeSelf);
+
+        p.Host.Runtime.Input.TapKey(KeyCode.R); p.Step();
+        Assert.Equal(1, reset.resetCount);
+        p.RunFor(p.Controller.AirTimeToGameOver);
+        Assert.False(MConstants.isGameOver);
+        Assert.True(p.Controller.transform.up.Y > 0.9f);
+        Assert.True(p.Controller.AnyWheelGrounded);
+    }
+
+    [Fact]
     public void A_truck_held_on_the_gas_without_moving_may_reset_after_3_s_and_an_untimed_level_charges_no_time()
     {
         var (mode, number, _) = LevelPlay.Find(d => d.HideTrailer);

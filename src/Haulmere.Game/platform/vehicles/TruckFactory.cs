@@ -134,6 +134,7 @@ public static class TruckFactory
         c.maxspeed = t.TopSpeed; c.dragCoefficient = t.DragCoefficient; c.frontalArea = t.FrontalArea;
         c.antiRollFrontHorizontal = t.AntiRoll; c.antiRollRear = t.AntiRollRear;
         c.nitroMultiplier = t.NitroMultiplier;
+        c.AirTimeToGameOver = t.AirTimeToGameOver;
         c.wheelTypeChoise = WheelDrive.AWD;
     }
 

@@ -46,6 +46,9 @@ public sealed class TruckTemplate
     /// <summary>Rear anti-roll bar; the front one is <see cref="AntiRoll"/>.</summary>
     public float AntiRollRear;
     public float NitroMultiplier = 1.5f;
+    /// <summary>Seconds with no wheel on the ground before the level is lost. Longer than the 3 s after which a tipped truck
+    /// may be put back on the road, so a player on its side gets the chance to do so.</summary>
+    public float AirTimeToGameOver = 3f;
     public float TowDistance, TowHeight;
     public Color BodyColor, CabColor, TrimColor, ChassisColor;
 }
@@ -157,6 +160,7 @@ public static class TruckTemplates
         t.HighSpeedSteerAngleAtSpeed = r.Num(steer, "speedKmh", 10, 300, "steering.");
         if (steer.TryGetProperty("lockTime", out _)) t.SteerLockTime = r.Num(steer, "lockTime", 0.05f, 5, "steering.");
         t.TopSpeed = r.Num(root, "topSpeed", 20, 300);
+        if (root.TryGetProperty("airTimeToGameOver", out _)) t.AirTimeToGameOver = r.Num(root, "airTimeToGameOver", 1, 60);
         t.DragCoefficient = r.Num(root, "dragCoefficient", 0.1f, 2);
         t.FrontalArea = r.Num(root, "frontalArea", 1, 15);
         t.AntiRoll = r.Num(root, "antiRoll", 0, 1e6f);
