@@ -527,3 +527,36 @@ public static class FeelCircle
         }
     }
 }
+
+/// <summary>An AI driver round a waypoint circle on the hilly ground of the physics bench (bench group feelai TRUCK RADIUS KMH).</summary>
+public static class FeelAi
+{
+    public static void Run(string[] args)
+    {
+        int truck = int.Parse(args.Length > 1 ? args[1] : "1");
+        float radius = float.Parse(args.Length > 2 ? args[2] : "100", System.Globalization.CultureInfo.InvariantCulture);
+        float kmh = float.Parse(args.Length > 3 ? args[3] : "45", System.Globalization.CultureInfo.InvariantCulture);
+        static float H(float x, float z) => 6f * MathF.Sin(x * 0.02f) * MathF.Cos(z * 0.017f) + 2f * MathF.Sin(x * 0.07f + z * 0.05f);
+        using var host = new HeadlessHost(0.02f);
+        int n = 257; var h = new float[n * n];
+        for (int z = 0; z < n; z++) for (int x = 0; x < n; x++) h[z * n + x] = H(-256 + x * 2, -256 + z * 2);
+        var g = new GameObject("Ground").AddComponent<TerrainCollider>();
+        g.terrainData = new HeightField(h, n, n, 2, new Vector3(-256, 0, -256));
+        var go = new GameObject("Loop"); var path = go.AddComponent<WaypointPath>();
+        for (int i = 0; i < 32; i++)
+        {
+            float a = i * MathF.Tau / 32; var wp = new GameObject($"wp{i}"); wp.transform.SetParent(go.transform, false);
+            wp.transform.position = new Vector3(MathF.Sin(a) * radius, 0, MathF.Cos(a) * radius); path.waypoints.Add(wp.transform);
+        }
+        var start = new Vector3(0, H(0, radius) + 0.6f, radius);
+        var rig = TruckFactory.Build(TruckTemplates.All[truck], start, VectorMath.Euler(0, 90f, 0));
+        var drv = rig.Main.AddComponent<AIDriver>(); drv.waypointsContainer = path; drv.maximumSpeed = kmh;
+        for (int i = 0; i < 60 / 0.02f; i++)
+        {
+            host.Step();
+            if (i % 50 != 0) continue;
+            var p = rig.Main.transform.position; var c = rig.Controller;
+            Console.WriteLine($"t {i * 0.02f:0} r {MathF.Sqrt(p.X * p.X + p.Z * p.Z):0.0} v {c.speed:0} steerIn {c.steerInput:0.00} steer {c.currentSteerAngle:0.0} up {rig.Main.transform.up.Y:0.00} gas {c.gasInput:0.0} brake {c.brakeInput:0.0}");
+        }
+    }
+}

@@ -14,6 +14,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["fuzz"] = FuzzBench.Run,
     ["camera"] = CameraBench.Run,
     ["leveltrace"] = () => LevelTrace.Run(args),
+    ["feelai"] = () => FeelAi.Run(args),
     ["feelcircle"] = () => FeelCircle.Run(args),
     ["feeltrace"] = () => FeelTrace.Run(args),
     ["feel"] = () => FeelBench.Run(args.Length > 1 ? args[1].ToLowerInvariant() : null),

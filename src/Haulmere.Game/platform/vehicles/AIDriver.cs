@@ -43,7 +43,7 @@ public sealed class AIDriver : Behaviour
         var aim = target + VectorMath.NormalizeSafe(Flat(next - target)) * MathF.Min(lookAhead, Flat(next - target).Length());
         var local = car.transform.InverseTransformPoint(aim);
         float angle = MathF.Atan2(local.X, MathF.Max(0.1f, local.Z)) * Mathf.Rad2Deg;
-        car.steerInput = Math.Clamp(angle / MathF.Max(1f, car.maxSteerAngle), -1f, 1f);
+        car.steerInput = Math.Clamp(angle / MathF.Max(1f, car.SteerLock(car.speed)), -1f, 1f); // the lock narrows with speed
 
         // Speed plan: the slowest of the bends ahead, reachable with the planned deceleration.
         float v = car.speed / 3.6f;
