@@ -177,6 +177,22 @@ public sealed class DesktopAdsServiceTests
     }
 
     [Fact]
+    public void Enter_on_an_advert_never_opens_the_store_page_it_closes_the_advert_once_it_may()
+    {
+        using var rig = ReadyRig();
+        int closed = 0;
+        rig.Ads.ShowInterstitial(() => closed++);
+        var keys = rig.Host.Runtime.Input;
+        rig.Run(0.3f);
+        keys.TapKey(KeyCode.Return); rig.Host.Step(2); // the menu's second Enter, as the advert comes up
+        rig.Run(2f);
+        keys.TapKey(KeyCode.Return); rig.Host.Step(2);
+
+        Assert.Empty(rig.Platform.OpenedUrls);
+        Assert.Equal(1, closed);
+    }
+
+    [Fact]
     public void A_second_advert_asked_for_while_one_is_open_is_refused()
     {
         using var rig = ReadyRig();

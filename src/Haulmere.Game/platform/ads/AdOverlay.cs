@@ -174,6 +174,9 @@ public sealed class AdOverlay : Behaviour
         screenRating = Label(root.transform, "Rating", "", MC, new Vector2(320, 30), new Vector2(240, 70), 48, Paper, FontStyle.Black, TextAnchor.MiddleLeft);
         var install = UIFactory.Button(root.transform, "AdInstall", "INSTALL", MC, new Vector2(340, 170), new Vector2(440, 120), () => service.OpenStorePage(), Amber, 44);
         install.GetComponentInChildren<Text>(true).fontStyle = FontStyle.Black;
+        // Pointer only: until the close button shows, the keyboard focus would sit here, and an Enter meant for the menu
+        // (a second press on PLAY as the advert comes up) would open the store page.
+        install.navigable = false;
 
         var badge = Badge(root.transform, TL, new Vector2(48, 44), new Vector2(88, 48), 30);
         badge.raycastTarget = false;
