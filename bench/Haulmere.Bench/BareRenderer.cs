@@ -9,7 +9,8 @@ namespace Haulmere.Bench;
 /// <summary>
 /// The yardstick for the scene renderer: an environment's meshes uploaded straight from the world data and drawn with
 /// the same lit shader from a given camera, culled by the same rules (prop layer distances, fog, view cone, terrain
-/// levels) with plain arrays: no engine objects, components or caches in between.
+/// levels) with plain arrays: no engine objects, components or caches in between, and nothing merged, sorted or cut finer:
+/// every prop on its own, the terrain in the 128 m chunks the game first had.
 /// </summary>
 public sealed class BareRenderer : IDisposable
 {
@@ -32,6 +33,13 @@ public sealed class BareRenderer : IDisposable
 
     public int TrianglesLastFrame { get; private set; }
 
+    /// <summary>
+    /// The terrain as the game first drew it: 32-cell (128 m) chunks whose coarser levels take over at these distances. The
+    /// yardstick keeps them whatever the game's own chunks and distances become.
+    /// </summary>
+    const int TerrainChunkCells = 32;
+    static readonly float[] TerrainLodDistances = [170f, 360f];
+
     public BareRenderer(LitShader shader, EnvironmentWorld world, TextureCache textures)
     {
         this.shader = shader;
@@ -44,12 +52,14 @@ public sealed class BareRenderer : IDisposable
         skyTop = Rgb(d.SkyTop); horizon = Rgb(d.SkyHorizon); fog = Rgb(d.FogColor);
         water = textures.Get("gen:water");
 
-        var lods = TerrainLodMeshes.For(world);
-        for (int i = 0; i < world.TerrainChunks.Length; i++)
+        // The terrain cut as the game first cut it, 128 m chunks, with their coarser levels.
+        var chunks = TerrainMeshBuilder.BuildChunks(world.Terrain, TerrainChunkCells);
+        var lods = TerrainLodMeshes.Build(world.Terrain, chunks);
+        for (int i = 0; i < chunks.Length; i++)
         {
-            var c = world.TerrainChunks[i];
+            var c = chunks[i];
             var levels = new[] { Upload(c.Mesh) }.Concat(lods[i].Select(Upload)).ToArray();
-            opaque.Add(Make(levels, EnvironmentBuilder.TerrainLodDistances, Matrix4x4.Identity, c.Mesh.Bounds, 0, SurfaceParams.White));
+            opaque.Add(Make(levels, TerrainLodDistances, Matrix4x4.Identity, c.Mesh.Bounds, 0, SurfaceParams.White));
         }
         foreach (var p in world.RoadPieces) opaque.Add(Make([Upload(p.Mesh)], [], Matrix4x4.Identity, p.Mesh.Bounds, 0, SurfaceParams.White));
         var propMeshes = world.PropMeshes.ToDictionary(kv => kv.Key, kv => Upload(kv.Value));

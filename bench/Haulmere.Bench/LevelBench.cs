@@ -6,7 +6,8 @@ namespace Haulmere.Bench;
 
 /// <summary>
 /// Level play headless with the autopilot: game seconds simulated per wall second over whole level runs (the play
-/// command's 0.05 s frames), and the CPU time of one 60 fps frame of a level scene in game logic and physics.
+/// command's 0.05 s frames), and the CPU time and managed allocation of one 60 fps frame of a level scene in game logic
+/// and physics.
 /// </summary>
 public static class LevelBench
 {
@@ -33,16 +34,19 @@ public static class LevelBench
 
         // One rendered frame: a 60 fps step of a level scene while the autopilot drives.
         var frames = new List<double>();
+        var allocatedPerFrame = new List<double>();
         foreach (var (mode, level) in Runs.Take(3))
         {
-            Play(mode, level, 1f / 60f, out var perFrame, maxFrames: 1500);
+            Play(mode, level, 1f / 60f, out var perFrame, maxFrames: 1500, allocated: allocatedPerFrame);
             frames.AddRange(perFrame);
         }
         frames.Sort();
         Measure.Print("level.frame_logic_ms", frames[frames.Count / 2], "ms");
+        Measure.Print("level.frame_alloc_bytes", allocatedPerFrame.Count == 0 ? 0 : allocatedPerFrame.Average(), "B");
     }
 
-    static LevelRunResult Play(MConstants.GAME_MODES mode, int level, float frame, out List<double> frameMs, int maxFrames = int.MaxValue)
+    static LevelRunResult Play(MConstants.GAME_MODES mode, int level, float frame, out List<double> frameMs, int maxFrames = int.MaxValue,
+        List<double> allocated = null)
     {
         MConstants.ResetForNewRun();
         ReadyToGO.count = 5; // the countdown waits in real time: leave it out of the figures
@@ -59,9 +63,11 @@ public static class LevelBench
             var sw = new Stopwatch();
             for (int i = 0; i < maxFrames && !LevelRun.HasEnded() && host.Runtime.Time.time - t0 < 900; i++)
             {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.Step();
                 frameMs.Add(sw.Elapsed.TotalMilliseconds);
+                allocated?.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             }
             var r = LevelRun.Collect(mode, level, scene);
             r.SceneSeconds = (float)(host.Runtime.Time.time - t0);

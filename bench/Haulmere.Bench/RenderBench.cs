@@ -124,9 +124,15 @@ public static class RenderBench
         const int blocks = 12, perBlock = 25;
         var oursMs = new List<double>(); var bareMs = new List<double>();
         var clock = new Stopwatch();
+        long allocated = 0;
         for (int b = 0; b < blocks; b++)
         {
-            for (int i = 0; i < perBlock; i++) { clock.Restart(); Frame(rt, scene); oursMs.Add(clock.Elapsed.TotalMilliseconds); }
+            for (int i = 0; i < perBlock; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart(); Frame(rt, scene); oursMs.Add(clock.Elapsed.TotalMilliseconds);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+            }
             for (int i = 0; i < perBlock; i++) { clock.Restart(); BareFrame(); bareMs.Add(clock.Elapsed.TotalMilliseconds); }
         }
         double ours = Percentile(oursMs, 0.5), bareMedian = Percentile(bareMs, 0.5);
@@ -136,6 +142,9 @@ public static class RenderBench
         Measure.Print($"render.frame_bare_{id}_ms", bareMedian, "ms");
         Measure.Print($"render.triangles_bare_{id}", bare.TrianglesLastFrame, "triangles");
         Measure.Print($"render.ratio_{id}", ours / bareMedian, "x");
+        // Managed bytes a frame allocates: the engine's tick of the scene and the drawing.
+        Measure.Print($"render.frame_alloc_bytes_{id}", allocated / (double)(blocks * perBlock), "B");
+        Measure.Print($"render.drawn_{id}", scene.DrawnLastFrame, "draws");
     }
 
     static double Percentile(List<double> values, double p)

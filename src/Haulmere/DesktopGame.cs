@@ -144,11 +144,14 @@ public static class DesktopGame
         return exit;
     }
 
+    static readonly List<UiDrawItem> uiItems = new(256);   // the window's thread only: reused from frame to frame
+
     static void DrawFrame(GameRuntime rt, SceneRenderer scene, UiRenderer ui, int w, int h, float zoom)
     {
         if (scene != null) scene.Draw(rt, (int)(w * zoom), (int)(h * zoom));
         else ClearBackground(Raylib_cs.Color.Black);
-        var items = UISystem.Of(rt).CollectDrawList();
+        var items = uiItems;
+        UISystem.Of(rt).CollectDrawList(items);
         if (zoom == 1f) ui.Draw(items);
         else
         {

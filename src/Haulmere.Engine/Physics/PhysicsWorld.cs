@@ -821,18 +821,25 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         return tree.RayCast(nudged, ray, maxLambda, pre, post, out proxy, out normal, out lambda);
     }
 
+    int rayMask;
+    DynamicTree.RayCastFilterPre rayPre;
+    static readonly DynamicTree.RayCastFilterPost RayPost = r => r.Lambda > 0f; // a ray starting inside a collider does not hit it
+
     internal bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         Flush();
         hit = default;
         if (direction.LengthSquared() < 1e-12f || !JitterConvert.IsFinite(origin)) return false;
         var dir = Vector3.Normalize(direction);
-        DynamicTree.RayCastFilterPre pre = p =>
+        // The filters are made once: the mask of the ray under way sits in a field (queries run on the runtime's thread).
+        rayMask = layerMask;
+        rayPre ??= p =>
         {
             var c = ColliderOf(p);
-            return c != null && ((1 << c.gameObject.layer) & layerMask) != 0;
+            return c != null && ((1 << c.gameObject.layer) & rayMask) != 0;
         };
-        DynamicTree.RayCastFilterPost post = r => r.Lambda > 0f; // a ray starting inside a collider does not hit it
+        var pre = rayPre;
+        var post = RayPost;
         bool ok;
         IDynamicTreeProxy proxy; JVector n; float lambda;
         if (float.IsPositiveInfinity(maxDistance) || maxDistance > 1e7f)

@@ -13,6 +13,8 @@ public sealed class GameObject : EngineObject
     public override string name { get => objName; set => objName = value ?? ""; }
     public string tag { get; set; } = "Untagged";
     public int layer { get; set; }
+    /// <summary>Never moves once in the scene (scenery): the back end may merge its drawing with other static objects'.</summary>
+    public bool isStatic { get; set; }
     public Transform transform { get; private set; }
 
     public GameObject() : this("GameObject") { }

@@ -40,7 +40,7 @@ internal static class Instantiator
     static GameObject CopyTree(GameObject src, Dictionary<EngineObject, EngineObject> map, List<Component> copies, Scene target, bool isRoot)
     {
         var t = src.transform.CloneTransform();
-        var go = new GameObject(isRoot ? src.name + "(Clone)" : src.name, t, target, isRoot) { tag = src.tag, layer = src.layer };
+        var go = new GameObject(isRoot ? src.name + "(Clone)" : src.name, t, target, isRoot) { tag = src.tag, layer = src.layer, isStatic = src.isStatic };
         map[src] = go;
         map[src.transform] = t;
         for (int i = 1; i < src.components.Count; i++)

@@ -23,7 +23,7 @@ public class Transform : Component
         set => SetParent(value, true);
     }
 
-    public IReadOnlyList<Transform> children => childList;
+    public ListView<Transform> children => new(childList);
     public int childCount => childList.Count;
     public Transform GetChild(int index) => childList[index];
     public Transform root { get { var t = this; while (t.parentT != null) t = t.parentT; return t; } }

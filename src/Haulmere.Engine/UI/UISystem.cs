@@ -30,7 +30,9 @@ public sealed class UISystem
         rt.AfterLateUpdate += UpdateLayers;
     }
 
-    public static UISystem Of(GameRuntime rt) => rt.Service(() => new UISystem(rt));
+    // Looked up many times a frame: the closure that makes one is only built the first time (in a method of its own).
+    public static UISystem Of(GameRuntime rt) => rt.TryService<UISystem>() ?? Make(rt);
+    static UISystem Make(GameRuntime rt) => rt.Service(() => new UISystem(rt));
     public static UISystem Current => Of(GameRuntime.Current);
 
     /// <summary>
@@ -54,9 +56,27 @@ public sealed class UISystem
     public List<UiDrawItem> CollectDrawList()
     {
         var list = new List<UiDrawItem>(256);
-        foreach (var canvas in Registry<Canvas>.Of(rt).Items.OrderBy(c => c.sortingOrder).ToArray())
-            Collect(canvas.gameObject, list, canvas.ScaleFactor, 1f, null);
+        CollectDrawList(list);
         return list;
+    }
+
+    readonly List<Canvas> canvasOrder = new();
+    readonly List<UiDrawItem> frameItems = new(256);
+
+    /// <summary>Everything to draw, back to front, into a list the caller keeps from frame to frame (nothing is allocated).</summary>
+    public void CollectDrawList(List<UiDrawItem> into)
+    {
+        into.Clear();
+        // Canvases by sorting order, those of equal order as they came (a stable insertion sort: there are a handful).
+        canvasOrder.Clear();
+        foreach (var canvas in Registry<Canvas>.Of(rt).Items)
+        {
+            int at = canvasOrder.Count;
+            while (at > 0 && canvasOrder[at - 1].sortingOrder > canvas.sortingOrder) at--;
+            canvasOrder.Insert(at, canvas);
+        }
+        for (int i = 0; i < canvasOrder.Count; i++) Collect(canvasOrder[i].gameObject, into, canvasOrder[i].ScaleFactor, 1f, null);
+        canvasOrder.Clear();
     }
 
     void Collect(GameObject go, List<UiDrawItem> list, float scale, float alpha, Selectable sel)
@@ -84,7 +104,8 @@ public sealed class UISystem
     /// <summary>The top-most clickable graphic under a window pixel, and the selectable it belongs to (null if none).</summary>
     public (Graphic graphic, Selectable selectable) HitTest(Vector2 pixel)
     {
-        var items = CollectDrawList();
+        var items = frameItems;
+        CollectDrawList(items);
         for (int i = items.Count - 1; i >= 0; i--)
         {
             var it = items[i];

@@ -28,12 +28,13 @@ public static class TerrainLodMeshes
         }
     }
 
-    static MeshData[][] Build(EnvironmentWorld world)
+    static MeshData[][] Build(EnvironmentWorld world) => Build(world.Terrain, world.TerrainChunks);
+
+    /// <summary>The levels of any chunking of a terrain (the world's own are cached by <see cref="For"/>).</summary>
+    internal static MeshData[][] Build(Terrain terrain, TerrainChunk[] chunks)
     {
-        var terrain = world.Terrain;
         var normals = TerrainMeshBuilder.SampleNormals(terrain);
         var colours = TerrainMeshBuilder.SampleColours(terrain, normals);
-        var chunks = world.TerrainChunks;
         // The chunk grid of the world: chunk (X, Z) covers cells X * n .. X * n + n, n from the first chunk's size.
         int chunkCells = chunks.Length == 0 ? 1 : (int)MathF.Round(MathF.Sqrt(chunks[0].Mesh.VertexCount)) - 1;
         var result = new MeshData[chunks.Length][];

@@ -122,9 +122,18 @@ public class Timer : Behaviour
         return string.Format("{0:00} : {1:00}", minutes, rest);
     }
 
+    int shownClock = int.MinValue;
+    string shownText;
+
+    /// <summary>Writes the clock when what it reads changes (not every frame: a new text each frame is garbage), or when
+    /// something else wrote the label meanwhile.</summary>
     void Show()
     {
-        if (timerLabel != null) timerLabel.text = Format(tempTime);
+        if (timerLabel == null) return;
+        int clock = (int)(tempTime / 60f) * 100 + (int)(tempTime % 60f);
+        if (clock == shownClock && ReferenceEquals(timerLabel.text, shownText)) return;
+        shownClock = clock;
+        timerLabel.text = shownText = Format(tempTime);
     }
 
     static Level CurrentLevel()

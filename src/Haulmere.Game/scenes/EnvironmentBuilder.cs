@@ -204,6 +204,7 @@ public static class EnvironmentBuilder
         {
             var c = world.TerrainChunks[i];
             var go = Child(holder, $"Chunk_{c.X}_{c.Z}");
+            go.isStatic = true;
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = ToMesh(c.Mesh, go.name);
             r.material = new Material(Color.white) { name = "Terrain" };
@@ -224,6 +225,7 @@ public static class EnvironmentBuilder
         {
             var p = world.RoadPieces[i];
             var go = Child(holder, $"Road_{p.Route}_{i}");
+            go.isStatic = true;
             var r = go.AddComponent<MeshRenderer>();
             r.mesh = ToMesh(p.Mesh, go.name);
             r.material = new Material(Color.white) { name = "Road" };
@@ -243,6 +245,7 @@ public static class EnvironmentBuilder
         {
             var p = world.Props[i];
             var go = Child(holder, p.Kind.ToString(), p.Layer);
+            go.isStatic = true;   // scenery never moves: the renderer merges its drawing
             go.transform.localPosition = p.Position;
             go.transform.localRotation = p.Rotation;
             go.transform.localScale = new Vector3(p.Scale);
@@ -310,6 +313,7 @@ public static class EnvironmentBuilder
             if (surface == null || surface.Mesh.VertexCount == 0) continue;
             // The surface mesh is in world coordinates: its object sits at the origin, beside the volume.
             var sgo = Child(holder, go.name + "_Surface");
+            sgo.isStatic = true;
             var r = sgo.AddComponent<MeshRenderer>();
             r.mesh = ToMesh(surface.Mesh, sgo.name);
             r.material = new Material(Color.white) { name = "Water", transparent = true, mainTexture = new Texture("gen:water") };

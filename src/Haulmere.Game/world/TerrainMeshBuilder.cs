@@ -35,7 +35,8 @@ public sealed class TerrainPhysicsMesh
 /// physics (one picture, one ground). The shipped environments are 1024 m with 4 m cells: 256² cells,
 /// 131 k triangles in all (the size the physics was measured at), cut into 32-cell chunks of 128 m
 /// (33² = 1089 vertices, 2048 triangles each) so the software renderer can cull by chunk and distance and
-/// keep to its ~40 k visible triangles. Roads get their crisp surface from <see cref="RoadMeshBuilder"/>,
+/// keep to its ~40 k visible triangles. (16-cell chunks take a third fewer triangles from a chase camera but
+/// twice the draws, and measured no faster in software: the ground's cost there is in its pixels.) Roads get their crisp surface from <see cref="RoadMeshBuilder"/>,
 /// so the coarse grid only has to be flat under them.
 /// </summary>
 public static class TerrainMeshBuilder

@@ -125,10 +125,14 @@ public sealed class FontSet : IDisposable
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         var font = Get(weight, size);
         float width = 0; int lines = 0;
-        foreach (var line in text.Split('\n'))
+        for (var rest = text.AsSpan(); ; )
         {
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
             lines++;
-            if (line.Length > 0) width = MathF.Max(width, MeasureTextEx(font, line, size, spacing).X);
+            if (line.Length > 0) width = MathF.Max(width, MeasureLine(font, line, size, spacing).X);
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
         }
         return new Vector2(width, size + (lines - 1) * size * LineSpacing);
     }
@@ -143,29 +147,52 @@ public sealed class FontSet : IDisposable
     {
         if (string.IsNullOrEmpty(text) || size <= 0) return;
         var font = Get(weight, size);
-        var lines = text.Split('\n');
-        float blockHeight = size + (lines.Length - 1) * size * LineSpacing;
+        int lineCount = text.AsSpan().Count('\n') + 1;
+        float blockHeight = size + (lineCount - 1) * size * LineSpacing;
         float y = alignY switch
         {
             TextAlignY.Middle => rect.Y + (rect.Height - blockHeight) * 0.5f,
             TextAlignY.Bottom => rect.Y + rect.Height - blockHeight,
             _ => rect.Y,
         };
-        foreach (var line in lines)
+        for (var rest = text.AsSpan(); ; )
         {
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
             if (line.Length > 0)
             {
-                float w = alignX == TextAlignX.Left ? 0 : MeasureTextEx(font, line, size, spacing).X;
+                float w = alignX == TextAlignX.Left ? 0 : MeasureLine(font, line, size, spacing).X;
                 float x = alignX switch
                 {
                     TextAlignX.Center => rect.X + (rect.Width - w) * 0.5f,
                     TextAlignX.Right => rect.X + rect.Width - w,
                     _ => rect.X,
                 };
-                DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+                DrawLine(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             }
+            if (end < 0) break;
+            rest = rest[(end + 1)..];
             y += size * LineSpacing;
         }
+    }
+
+    // Text goes to raylib as NUL-terminated UTF-8 made on the stack: drawing a frame's texts allocates nothing.
+    static unsafe Vector2 MeasureLine(Font font, ReadOnlySpan<char> line, float size, float spacing)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        Span<byte> utf8 = max <= 2048 ? stackalloc byte[max] : new byte[max];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8) return MeasureTextEx(font, (sbyte*)p, size, spacing);
+    }
+
+    static unsafe void DrawLine(Font font, ReadOnlySpan<char> line, Vector2 at, float size, float spacing, Color color)
+    {
+        int max = System.Text.Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+        Span<byte> utf8 = max <= 2048 ? stackalloc byte[max] : new byte[max];
+        int n = System.Text.Encoding.UTF8.GetBytes(line, utf8);
+        utf8[n] = 0;
+        fixed (byte* p = utf8) DrawTextEx(font, (sbyte*)p, at, size, spacing, color);
     }
 
     /// <summary>True when the font has a glyph for the codepoint (a missing one draws nothing, not a box).</summary>

@@ -97,7 +97,8 @@ public sealed class GpuMesh : IDisposable
         return mesh;
     }
 
-    static Vector3[] SmoothNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
+    /// <summary>Area-weighted vertex normals from the triangles: what a mesh without normals is drawn with.</summary>
+    internal static Vector3[] SmoothNormals(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
     {
         var n = new Vector3[positions.Length];
         for (int t = 0; t + 2 < indices.Length; t += 3)
@@ -115,6 +116,14 @@ public sealed class GpuMesh : IDisposable
     {
         if (IsDisposed) throw new ObjectDisposedException(nameof(GpuMesh));
         for (int i = 0; i < parts.Length; i++) shader.Draw(parts[i], drawMatrix, surface);
+    }
+
+    /// <summary>Draws a run of the triangles of a mesh that fits one part (see <see cref="LitShader.DrawRange"/>).</summary>
+    public void DrawRange(LitShader shader, Matrix4x4 drawMatrix, in SurfaceParams surface, int firstIndex, int indexCount)
+    {
+        if (IsDisposed) throw new ObjectDisposedException(nameof(GpuMesh));
+        if (parts.Length != 1) throw new InvalidOperationException($"a run of triangles needs a mesh of one part, this one has {parts.Length}");
+        shader.DrawRange(parts[0], drawMatrix, surface, firstIndex, indexCount);
     }
 
     /// <summary>Draws every part with another material (the shadow caster pass).</summary>

@@ -72,6 +72,56 @@ public sealed unsafe class LitShader : IDisposable
         DrawMesh(mesh, material, drawMatrix);
     }
 
+    /// <summary>
+    /// Draws a run of a mesh's triangles: <paramref name="indexCount"/> indices from <paramref name="firstIndex"/> (16-bit
+    /// indices, one part of a <see cref="GpuMesh"/>). The same uniforms and texture as <see cref="Draw"/>, set the way
+    /// raylib's DrawMesh sets them, which has no way to draw part of a mesh.
+    /// </summary>
+    public void DrawRange(in Mesh mesh, Matrix4x4 drawMatrix, in SurfaceParams surface, int firstIndex, int indexCount)
+    {
+        if (indexCount <= 0) return;
+        Apply(surface);
+        ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
+        Rlgl.EnableShader(shader.Id);
+        int locColour = shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+        if (locColour != -1)
+        {
+            var c = albedo.Color;
+            var v = new Vector4(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+            Rlgl.SetUniform(locColour, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        var view = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var model = Raymath.MatrixMultiply(drawMatrix, Rlgl.GetMatrixTransform());
+        SetMatrix(ShaderLocationIndex.MatrixView, view);
+        SetMatrix(ShaderLocationIndex.MatrixProjection, projection);
+        SetMatrix(ShaderLocationIndex.MatrixModel, model);
+        SetMatrix(ShaderLocationIndex.MatrixNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        SetMatrix(ShaderLocationIndex.MatrixMvp, Raymath.MatrixMultiply(Raymath.MatrixMultiply(model, view), projection));
+        // The shadow map is off whenever ranges are drawn: only the albedo texture is bound.
+        int slot = 0;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(albedo.Texture.Id);
+        int locTexture = shader.Locs[(int)ShaderLocationIndex.MapAlbedo];
+        if (locTexture != -1) Rlgl.SetUniform(locTexture, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(firstIndex, indexCount, null);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
+        Rlgl.DisableShader();
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
+    void SetMatrix(ShaderLocationIndex which, Matrix4x4 m)
+    {
+        int loc = shader.Locs[(int)which];
+        if (loc != -1) Rlgl.SetUniformMatrix(loc, m);
+    }
+
     void Apply(in SurfaceParams s)
     {
         if (s.Emissive != lastEmissive) { SetVec3(locEmissive, s.Emissive); lastEmissive = s.Emissive; }

@@ -13,9 +13,11 @@ namespace Haulmere.Desktop;
 /// <summary>
 /// Draws the engine's 3D world: every enabled camera in depth order over a sky gradient, its mesh renderers lit and
 /// fogged, culled by layer distance, by fog (nothing is drawn where the fog has swallowed it), and by the view frustum;
-/// distant meshes swapped for their coarser levels (<see cref="MeshLod"/>); blob shadows under trucks; then transparent
-/// surfaces back to front (water, skid marks), particles and falling snow. GPU copies of meshes live in a cache keyed by
-/// mesh and version; meshes marked dynamic are updated in place.
+/// distant meshes swapped for their coarser levels (<see cref="MeshLod"/>); static scenery merged per map square and
+/// mesh (<see cref="StaticBatches"/>, still culled prop by prop); the ground (renderers with levels) after everything else
+/// opaque and nearest first, so ground hidden behind a hill, a truck or a road costs no shading, while the rest keeps a
+/// fixed order (coplanar faces of different objects must not trade places from frame to frame); blob shadows under
+/// trucks; then transparent surfaces back to front (water, skid marks), particles and falling snow. GPU copies of meshes live in a cache keyed by mesh and version; meshes marked dynamic are updated in place.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -30,6 +32,32 @@ public sealed class SceneRenderer : IDisposable
     readonly Texture2D puff;
     readonly BlobShadow blob;
     readonly List<(MeshRenderer r, EMesh mesh, float dist)> transparent = new();
+    readonly StaticBatches batches = new();
+    readonly List<Opaque> opaque = new(), ground = new();
+    // The renderers drawn one by one (all but those a made batch draws), kept until the registry or the batches change.
+    readonly List<MeshRenderer> loose = new(), statics = new(), lastStatics = new();
+    int looseVersion = -1;
+
+    /// <summary>One opaque draw: a renderer's mesh, or a run of a static batch's members.</summary>
+    readonly struct Opaque(MeshRenderer renderer, EMesh mesh, GpuMesh batch, int firstIndex, int indexCount, float distance)
+    {
+        public readonly MeshRenderer Renderer = renderer;
+        public readonly EMesh Mesh = mesh;
+        public readonly GpuMesh Batch = batch;
+        public readonly int FirstIndex = firstIndex, IndexCount = indexCount;
+        public readonly float Distance = distance;
+    }
+
+    static readonly Comparison<Opaque> NearestFirst = (a, b) => a.Distance.CompareTo(b.Distance);
+    static readonly Comparison<(MeshRenderer r, EMesh mesh, float dist)> FarthestFirst = (a, b) => b.dist.CompareTo(a.dist);
+
+    /// <summary>Merge static scenery (on by default; off draws every renderer on its own, the reference picture).</summary>
+    public bool BatchStatics
+    {
+        get => batchStatics;
+        set { if (batchStatics == value) return; batchStatics = value; ReleaseBatches(); }
+    }
+    bool batchStatics = true;
 
     public int DrawnLastFrame { get; private set; }
     public int TrianglesLastFrame { get; private set; }
@@ -46,27 +74,45 @@ public sealed class SceneRenderer : IDisposable
         blob = new BlobShadow();
     }
 
-    /// <summary>Drops every GPU copy: call when a scene is unloaded so nothing of it stays on the GPU.</summary>
+    /// <summary>
+    /// Drops the GPU copies of a scene: call when a scene is unloaded so nothing of it stays on the GPU. Static batches wait a
+    /// few loads for the next scene of the same environment (see <see cref="StaticBatches.KeptLoads"/>).
+    /// </summary>
     public void ReleaseSceneResources()
     {
         meshes.Clear();
         foreach (var d in dynamicMeshes.Values) d.Dispose();
         dynamicMeshes.Clear();
         lods.Clear();
+        ReleaseBatches();
+    }
+
+    void ReleaseBatches()
+    {
+        batches.NextLoad();
+        loose.Clear(); statics.Clear(); lastStatics.Clear();
+        looseVersion = -1;
     }
 
     /// <summary>GPU meshes held now (static and dynamic), for leak checks.</summary>
     public int ResidentMeshes => meshes.Count + dynamicMeshes.Count;
+
+    /// <summary>Static batches held (this scene's and those kept for the next), for leak checks.</summary>
+    public int KeptBatches => batches.KeptCount;
+
+    /// <summary>Batches of this scene still waiting to be made (their members are drawn one by one meanwhile).</summary>
+    public int PendingBatches => batches.Pending;
 
     GameRuntime drawing; // the runtime of the frame being drawn, for the blended body poses
 
     public void Draw(GameRuntime rt, int width, int height)
     {
         drawing = rt;
+        SortRenderers(Registry<MeshRenderer>.Of(rt));
         var rs = rt.RenderSettings;
-        var cams = Registry<ECamera>.Of(rt).Items.Where(c => c.isActiveAndEnabled).OrderBy(c => c.depth).ToArray();
+        var cams = ActiveCameras(rt);
         DrawnLastFrame = 0; TrianglesLastFrame = 0; CulledLastFrame = 0;
-        if (cams.Length == 0) { DrawSky(rs, null, width, height); return; }
+        if (cams.Count == 0) { DrawSky(rs, null, width, height); return; }
         shader.SetEnvironment(Lighting(rs));
         bool first = true;
         foreach (var cam in cams)
@@ -83,6 +129,61 @@ public sealed class SceneRenderer : IDisposable
             DrawCamera(rt, cam, width, height);
         }
         meshes.NextFrame();
+        batches.MakeSome();
+    }
+
+    readonly List<ECamera> cameras = new();
+
+    /// <summary>The enabled cameras, lowest depth first (cameras of equal depth in the order they came).</summary>
+    List<ECamera> ActiveCameras(GameRuntime rt)
+    {
+        cameras.Clear();
+        var all = Registry<ECamera>.Of(rt).Items;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.isActiveAndEnabled) continue;
+            int at = cameras.Count;
+            while (at > 0 && cameras[at - 1].depth > c.depth) at--;
+            cameras.Insert(at, c);
+        }
+        return cameras;
+    }
+
+    /// <summary>
+    /// When renderers came or went: the static ones are gathered into batches again if they are not the same as before,
+    /// and the list of those drawn one by one is made afresh (also when a batch became ready).
+    /// </summary>
+    void SortRenderers(Registry<MeshRenderer> registry)
+    {
+        if (batches.NeedsGather(registry.Version))
+        {
+            statics.Clear();
+            var items = registry.Items;
+            for (int i = 0; i < items.Count; i++)
+            {
+                var r = items[i];
+                if (batchStatics && r.gameObject.isStatic && StaticBatches.Qualifies(r, r.GetComponent<MeshLod>())) statics.Add(r);
+            }
+            if (!SameRenderers(statics, lastStatics))
+            {
+                batches.Gather(statics);
+                lastStatics.Clear(); lastStatics.AddRange(statics);
+            }
+            looseVersion = -1;
+        }
+        if (looseVersion == registry.Version && !batches.Changed) return;
+        looseVersion = registry.Version;
+        batches.Changed = false;
+        loose.Clear();
+        foreach (var r in registry.Items) if (!batches.Covers(r)) loose.Add(r);
+    }
+
+    static bool SameRenderers(List<MeshRenderer> a, List<MeshRenderer> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++) if (!ReferenceEquals(a[i], b[i])) return false;
+        return true;
     }
 
     /// <summary>
@@ -145,27 +246,33 @@ public sealed class SceneRenderer : IDisposable
         shader.SetViewPosition(pos);
         RenderMath.Begin3D(rc, cam.nearClipPlane, MathF.Max(far, cam.nearClipPlane + 1f));
         transparent.Clear();
-        var renderers = Registry<MeshRenderer>.Of(rt).Items;
+        opaque.Clear(); ground.Clear();
         var cull = cam.layerCullDistances;
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < loose.Count; i++)
         {
-            var r = renderers[i];
+            var r = loose[i];
             var mesh = r.mesh;
             if (mesh == null || mesh.vertexCount == 0 || !r.isActiveAndEnabled) continue;
             var wb = r.worldBounds;
             float radius = wb.extents.Length();
             float dist = Vector3.Distance(pos, wb.center);
             float near = MathF.Max(0f, dist - radius);
-            int layer = r.gameObject.layer;
-            float limit = cull != null && layer is >= 0 and < 32 && layer < cull.Length && cull[layer] > 0 ? MathF.Min(cull[layer], far) : far;
-            if (near > limit || !frustum.Sees(wb.center, radius)) { CulledLastFrame++; continue; }
+            if (near > Limit(cull, r.gameObject.layer, far) || !frustum.Sees(wb.center, radius)) { CulledLastFrame++; continue; }
             var lod = LodOf(r);
             if (lod != null) mesh = lod.For(near) ?? mesh;
             if (r.material.transparent || r.material.color.a < 0.999f) { transparent.Add((r, mesh, dist)); continue; }
-            DrawOne(r, mesh);
+            (lod != null ? ground : opaque).Add(new Opaque(r, mesh, null, 0, 0, near));
         }
+        GatherBatchRuns(pos, frustum, cull, far);
+        ground.Sort(NearestFirst);
+        foreach (var o in opaque)
+        {
+            if (o.Batch != null) DrawRun(o);
+            else DrawOne(o.Renderer, o.Mesh);
+        }
+        foreach (var o in ground) DrawOne(o.Renderer, o.Mesh);
         DrawBlobShadows(rt, pos, far);
-        transparent.Sort((a, b) => b.dist.CompareTo(a.dist));
+        transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
         {
             Rlgl.DrawRenderBatchActive();
@@ -178,6 +285,56 @@ public sealed class SceneRenderer : IDisposable
         DrawSnow(rt, pos, rc);
         RenderMath.End3D();
     }
+
+    static float Limit(float[] cull, int layer, float far) =>
+        cull != null && layer is >= 0 and < 32 && layer < cull.Length && cull[layer] > 0 ? MathF.Min(cull[layer], far) : far;
+
+    /// <summary>
+    /// The made batches' visible members, each judged as a renderer of its own would be, as runs of neighbours in the merged
+    /// index buffer: one draw per run.
+    /// </summary>
+    void GatherBatchRuns(Vector3 pos, in Frustum frustum, float[] cull, float far)
+    {
+        var live = batches.Live;
+        for (int k = 0; k < live.Count; k++)
+        {
+            var b = live[k];
+            if (b.Gpu == null) continue;
+            var members = b.Members;
+            float batchNear = MathF.Max(0f, Vector3.Distance(pos, b.Center) - b.Radius);
+            if (batchNear > far || !frustum.Sees(b.Center, b.Radius)) { CulledLastFrame += members.Length; continue; }
+            int runStart = -1, runEnd = 0;
+            float runNear = float.MaxValue;
+            for (int i = 0; i < members.Length; i++)
+            {
+                ref readonly var m = ref members[i];
+                bool seen = m.Renderer.isActiveAndEnabled;
+                if (seen)
+                {
+                    float near = MathF.Max(0f, Vector3.Distance(pos, m.Center) - m.Radius);
+                    seen = near <= Limit(cull, m.Layer, far) && frustum.Sees(m.Center, m.Radius);
+                    if (seen) runNear = MathF.Min(runNear, near);
+                }
+                if (!seen) CulledLastFrame++;
+                if (seen && runStart < 0) runStart = m.FirstIndex;
+                if (seen) runEnd = m.FirstIndex + m.IndexCount;
+                if ((!seen || i == members.Length - 1) && runStart >= 0)
+                {
+                    opaque.Add(new Opaque(null, null, b.Gpu, runStart, runEnd - runStart, runNear));
+                    runStart = -1; runNear = float.MaxValue;
+                }
+            }
+        }
+    }
+
+    void DrawRun(in Opaque o)
+    {
+        o.Batch.DrawRange(shader, WorldDraw, SurfaceParams.White, o.FirstIndex, o.IndexCount);
+        DrawnLastFrame++;
+        TrianglesLastFrame += o.IndexCount / 3;
+    }
+
+    static readonly Matrix4x4 WorldDraw = RenderMath.DrawMatrix(Matrix4x4.Identity);
 
     MeshLod LodOf(MeshRenderer r)
     {
@@ -209,7 +366,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            var gpu = meshes.Get(mesh, mesh.version, _ => Upload(mesh));
+            var gpu = meshes.Get(mesh, mesh.version, UploadKey);
             gpu.Draw(shader, matrix, surface);
             triangles = gpu.TriangleCount;
         }
@@ -229,6 +386,8 @@ public sealed class SceneRenderer : IDisposable
         dynamicMeshes[mesh] = gpu;
         return gpu;
     }
+
+    static readonly Func<object, GpuMesh> UploadKey = key => Upload((EMesh)key);
 
     static GpuMesh Upload(EMesh mesh)
     {
@@ -268,8 +427,9 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         // Billboards are built facing the camera in raylib's space, where 3D drawing culls front faces (the X mirror).
         Rlgl.DisableBackfaceCulling();
-        foreach (var ps in systems)
+        for (int s = 0; s < systems.Count; s++)
         {
+            var ps = systems[s];
             if (ps.particleCount == 0) continue;
             if (ps.additive) BeginBlendMode(BlendMode.Additive);
             foreach (ref readonly var p in ps.Particles)
@@ -315,6 +475,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         ReleaseSceneResources();
+        batches.Dispose();
         meshes.Dispose();
         textures.Dispose();
         blob.Dispose();

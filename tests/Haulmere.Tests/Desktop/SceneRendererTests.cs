@@ -157,6 +157,63 @@ public class SceneRendererTests(RaylibThread gl)
     });
 
     [DisplayFact]
+    public void Static_scenery_merged_into_batches_looks_as_drawn_prop_by_prop_and_each_prop_is_still_culled_on_its_own() => gl.Run(() =>
+    {
+        using var s = new Stage();
+        s.Settings.sunDirection = Vector3.Normalize(new Vector3(0.6f, -0.5f, 0.3f));
+        var cull = new float[32];
+        cull[9] = 60f;
+        s.Camera.layerCullDistances = cull;
+        s.Camera.transform.SetPositionAndRotation(new Vector3(8, 6, -4), VectorMath.Euler(12f, 0, 0));
+        // Meshes with faces of different colours, one with normals and one without (drawn with smooth ones), placed turned,
+        // scaled, mirrored and tinted, all in one 128 m square of the map; a far copy beyond its layer's distance shares the
+        // near ones' batch.
+        EMesh Shape() => new LowPolyMesh().Box(Vector3.Zero, new Vector3(2, 3, 1.5f), EColor.white)
+            .Wedge(new Vector3(0, 1.5f, 0), 2, 1.5f, 1, 0.2f, EColor.FromBytes(200, 120, 60)).ToMesh("prop");
+        var flat = Shape();
+        var smooth = Shape();
+        smooth.normals = null;
+        MeshRenderer Prop(Vector3 at, float yaw, Vector3 scale, EColor tint, EMesh shape = null)
+        {
+            var go = new GameObject("Prop") { isStatic = true, layer = 9 };
+            go.transform.SetPositionAndRotation(at, VectorMath.Euler(0, yaw, 0));
+            go.transform.localScale = scale;
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = shape ?? flat;
+            r.material = new Haulmere.Engine.Material(tint);
+            return r;
+        }
+        Prop(new Vector3(3, 0, 12), 30, Vector3.One, new EColor(1.06f, 1.06f, 1.06f, 1f));   // a tint above 1 acts as 1
+        Prop(new Vector3(8, 0, 16), 110, new Vector3(1.4f), EColor.FromBytes(230, 250, 210), smooth);
+        Prop(new Vector3(13, 0, 11), -70, new Vector3(1.2f, 0.8f, 1), EColor.FromBytes(255, 220, 220));
+        Prop(new Vector3(11, 0, 24), 0, new Vector3(-1, 1, 1), EColor.white);   // mirrored: stays on its own
+        Prop(new Vector3(10, 0, 90), 0, new Vector3(6), EColor.red);   // beyond 60 m: never drawn
+
+        s.Renderer.BatchStatics = false;
+        var oneByOne = s.Draw();
+        Assert.Equal(4, s.Renderer.DrawnLastFrame);
+
+        s.Renderer.BatchStatics = true;
+        s.Draw();   // the batch is made at the end of this frame
+        Assert.Equal(0, s.Renderer.PendingBatches);
+        var merged = s.Draw();
+        // A run for the two near props of the one mesh, one for the other mesh's, and the mirrored prop on its own.
+        Assert.Equal(3, s.Renderer.DrawnLastFrame);
+        Assert.Equal(1, s.Renderer.CulledLastFrame);
+        int differing = 0, worst = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var a = oneByOne[x, y]; var b = merged[x, y];
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 2) differing++;
+            }
+        Assert.True(differing == 0, $"{differing} pixels differ by more than 2 (worst {worst})");
+        Assert.True(oneByOne.Count(c => c.R > 150 && c.G < 130) > 100, "the props are not in the picture");
+    });
+
+    [DisplayFact]
     public void Particles_and_falling_snow_are_drawn_facing_the_camera() => gl.Run(() =>
     {
         using var s = new Stage();
