@@ -26,10 +26,13 @@ public class Timer : Behaviour
     {
         MConstants.isTimeOver = false;
         time = Time.deltaTime;
-        var level = CurrentLevel();
-        tempTime = (level != null ? level.time : 0f) - time;
+        // A clock that counts up (free drive, a level without a limit) starts from nothing; only a limit counts down.
+        tempTime = CountsDown(CurrentLevel()) ? CurrentLevel().time - time : 0f;
         Show();
     }
+
+    static bool CountsDown(Level level) =>
+        level != null && level.isTimedMission && MConstants.CurrentGameMode != MConstants.GAME_MODES.FREE;
 
     /// <summary>Stopped by a completed level: the truck has arrived, so the time taken is settled, and the seconds
     /// until the results show can neither add to it nor run the clock out on a level already done.</summary>
@@ -44,7 +47,7 @@ public class Timer : Behaviour
         if (MConstants.isGameOver || !MConstants.isGameStarted || stopped) return;
         time += Time.deltaTime;
         var level = CurrentLevel();
-        if (level == null || !level.isTimedMission || MConstants.CurrentGameMode == MConstants.GAME_MODES.FREE)
+        if (!CountsDown(level))
         {
             tempTime = time;
         }

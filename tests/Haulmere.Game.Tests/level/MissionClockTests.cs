@@ -148,6 +148,17 @@ public class MissionClockTests
     }
 
     [Fact]
+    public void Free_drive_counts_up_from_zero_and_shows_no_levels_limit_while_its_start_panel_waits()
+    {
+        using var p = new LevelPlay(MConstants.GAME_MODES.FREE, 3);
+        p.RunFor(2f);
+        Assert.Equal("00 : 00", Timer.Instance.timerLabel.text);
+        UiDriver.Click("StartGame");
+        p.RunFor(3.05f);
+        Assert.Equal("00 : 03", Timer.Instance.timerLabel.text);
+    }
+
+    [Fact]
     public void A_level_without_a_limit_counts_up_and_never_ends_on_time()
     {
         using var p = new LevelPlay(MConstants.GAME_MODES.LEVEL, 15, beforeStart: s => s.LevelObject(15).isTimedMission = false);
