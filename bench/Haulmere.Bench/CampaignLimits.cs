@@ -9,13 +9,13 @@ namespace Haulmere.Bench;
 /// Suggested time limits for the timed levels (bench group <c>campaign limits</c>): every level of both modes is played by the
 /// autopilot with its clock held open (each in its own process, as many at once as there are cores), and each timed level's
 /// limit is its run time divided by one less the share of the clock it should leave: 36 % on a mode's first level (a little inside the 40 % the campaign allows, as runs vary by a few tenths), falling
-/// evenly to 20 % on its last; a lap race's par per lap is found the same way. Survival levels (won when their clock runs out)
-/// keep theirs.
+/// evenly to 24 % on its last (the later levels are the hard ones by hand); a lap race's par per lap is found the same
+/// way. Survival levels (won when their clock runs out) keep theirs.
 /// One line per level: <c>campaign.MODE.ENV.N: autopilot S s, limit now L s, suggested M s</c>, or why it was not won.
 /// </summary>
 public static class CampaignLimits
 {
-    public const float FirstSpare = 0.36f, LastSpare = 0.20f;
+    public const float FirstSpare = 0.36f, LastSpare = 0.24f;
 
     /// <summary>Share of the clock a level should leave: the first level of a mode the most, the last the least.</summary>
     public static float SpareFor(int level, int count) =>

@@ -12,12 +12,12 @@ namespace Haulmere.Game;
 public class Autopilot : Behaviour
 {
     /// <summary>Top speed it allows itself (m/s); survival levels drive gently.</summary>
-    public float cruiseSpeed = 15f;
+    public float cruiseSpeed = 14f;
     public float survivalSpeed = 8f;
     /// <summary>Shares of the grip it uses: sideways in bends, and for braking; and the most it asks of a heavy truck sideways,
     /// as a share of the acceleration that would lift its inner wheels.</summary>
-    public float lateralShare = 0.45f;
-    public float brakingShare = 0.55f;
+    public float lateralShare = 0.36f;
+    public float brakingShare = 0.45f;
     public float rollShare = 0.55f;
 
     public enum Phase { WaitingForStart, Driving, StoppingAtPoint, Loading, Reversing, Finished }
