@@ -77,15 +77,42 @@ public static class EnvironmentBuilder
     /// </summary>
     public static EnvironmentScene Build(Scene scene, string environment)
     {
-        ArgumentException.ThrowIfNullOrEmpty(environment);
-        var (id, path) = Resolve(environment);
-        return Build(scene, id, WorldFor(path));
+        EnvironmentScene made = null;
+        foreach (var _ in Steps(scene, environment, e => made = e)) { }
+        return made;
     }
 
     /// <summary>Builds an already generated world (tests use small ones).</summary>
     public static EnvironmentScene Build(Scene scene, string id, EnvironmentWorld world)
     {
+        EnvironmentScene made = null;
+        foreach (var _ in Steps(scene, id, world, e => made = e)) { }
+        return made;
+    }
+
+    /// <summary>Props made per step of <see cref="Steps(Scene, string, EnvironmentWorld, Action{EnvironmentScene})"/>.</summary>
+    public const int PropsPerStep = 600;
+
+    /// <summary>
+    /// <see cref="Build(Scene, string)"/> in steps of a few milliseconds each (the ground and roads, a few hundred props at a
+    /// time, the water and the look), for a scene that loads in the background while the loading cover shows: each item is
+    /// the share done so far (0..1). <paramref name="done"/> gets the result at the last step. A bad file throws at once.
+    /// </summary>
+    public static IEnumerable<float> Steps(Scene scene, string environment, Action<EnvironmentScene> done)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(environment);
+        var (id, path) = Resolve(environment);
+        return Steps(scene, id, WorldFor(path), done);
+    }
+
+    public static IEnumerable<float> Steps(Scene scene, string id, EnvironmentWorld world, Action<EnvironmentScene> done)
+    {
         ArgumentNullException.ThrowIfNull(world);
+        return StepsOf(id, world, done);
+    }
+
+    static IEnumerable<float> StepsOf(string id, EnvironmentWorld world, Action<EnvironmentScene> done)
+    {
         var root = new GameObject("Environment_" + id);
         var rs = GameRuntime.Current.RenderSettings;
         root.AddComponent<DressingScope>().Claim(rs);
@@ -97,7 +124,11 @@ public static class EnvironmentBuilder
         var ground = Ground(root.transform, world);
         var chunks = TerrainChunks(root.transform, world);
         var roads = Roads(root.transform, world);
-        var props = Props(root.transform, world);
+        int total = world.Props.Count, steps = 2 + (total + PropsPerStep - 1) / PropsPerStep;
+        yield return 1f / steps;
+        var props = new GameObject[total];
+        foreach (int made in Props(root.transform, world, props))
+            yield return (1f + (float)made / PropsPerStep) / steps;
         var (water, surfaces) = Water(root.transform, world);
 
         var skidGo = new GameObject("Skidmarks");
@@ -117,15 +148,16 @@ public static class EnvironmentBuilder
             SetSnowRate(emitter, world.Data.Dressings[0].Snowfall);
         }
 
-        return new EnvironmentScene
+        done(new EnvironmentScene
         {
             Id = id, World = world, Root = root, Ground = ground, TerrainChunks = chunks, Roads = roads, Props = props,
             Water = water, WaterSurfaces = surfaces, Dressings = dressings, Skidmarks = skid, Snow = snow, Sun = sun,
-        };
+        });
+        yield return 1f;
     }
 
     /// <summary>
-    /// Generates the built-in worlds, their distant terrain meshes and their terrains' physics shapes on the thread pool,
+    /// Generates the built-in worlds, their distant terrain meshes, tree crowns and terrains' physics shapes on the thread pool,
     /// one task per environment, so that no level load waits for them. Pure data, no engine objects; a load that comes
     /// first simply waits for its world or shape. A faulty file is reported by the load that needs it, not here.
     /// </summary>
@@ -136,6 +168,7 @@ public static class EnvironmentBuilder
             var world = WorldOf(id);
             TerrainShapeCache.Prepare(world.Ground);
             TerrainLodMeshes.For(world);
+            FoliageField.For(world);
             _ = world.Surfaces;
         }
         catch (EnvironmentDataException) { }
@@ -235,14 +268,15 @@ public static class EnvironmentBuilder
         return result;
     }
 
-    static GameObject[] Props(Transform parent, EnvironmentWorld world)
+    /// <summary>Fills <paramref name="result"/> with the props, pausing after every <see cref="PropsPerStep"/> (the count made so far).</summary>
+    static IEnumerable<int> Props(Transform parent, EnvironmentWorld world, GameObject[] result)
     {
         var holder = Child(parent, "Props").transform;
         var meshes = new Dictionary<(PropKind, int), Mesh>();
         foreach (var (key, data) in world.PropMeshes) meshes[key] = ToMesh(data, $"{key.kind}_{key.variant}");
-        var result = new GameObject[world.Props.Count];
         for (int i = 0; i < result.Length; i++)
         {
+            if (i > 0 && i % PropsPerStep == 0) yield return i;
             var p = world.Props[i];
             var go = Child(holder, p.Kind.ToString(), p.Layer);
             go.isStatic = true;   // scenery never moves: the renderer merges its drawing
@@ -255,7 +289,6 @@ public static class EnvironmentBuilder
             AddCollider(go, PropMeshes.ColliderFor(p.Kind));
             result[i] = go;
         }
-        return result;
     }
 
     /// <summary>The prop's collider in its own frame; the object's scale sizes it.</summary>

@@ -41,14 +41,24 @@ public static class LevelScene
 
     public static void Register(GameRuntime rt)
     {
-        foreach (var name in Names) rt.Scenes.Register(name, s => Build(s, name));
+        // Built in steps of a few milliseconds, so a level loading behind the loading cover never stops the frames.
+        foreach (var name in Names) rt.Scenes.Register(name, (SceneBuilder)(s => Steps(s, name, null)));
     }
 
     public static LevelSceneSet Build(Scene scene, string sceneName)
     {
+        LevelSceneSet made = null;
+        foreach (var _ in Steps(scene, sceneName, m => made = m)) { }
+        return made;
+    }
+
+    /// <summary>The build in steps: the environment's (about 70 % of the work), then the level layer in four parts.</summary>
+    static IEnumerable<float> Steps(Scene scene, string sceneName, Action<LevelSceneSet> done)
+    {
         var set = new LevelSceneSet { SceneName = sceneName };
         UiLook.Apply(GameRuntime.Current);
-        var env = EnvironmentBuilder.Build(scene, sceneName);
+        EnvironmentScene env = null;
+        foreach (float p in EnvironmentBuilder.Steps(scene, sceneName, e => env = e)) yield return p * 0.7f;
         set.Environment = env;
         var file = LevelLoader.LoadForScene(sceneName);
         set.File = file;
@@ -58,7 +68,13 @@ public static class LevelScene
         int laps = 2;
         var store = PlayerDataController.Instance;
         if (store != null && file.RanksList.Count >= 3) laps = LevelsManager.LapsForRank(file.RanksList, store.playerData.Rank);
-        set.Layouts = file.Levels.Select(d => LevelLayout.Resolve(file.FileName, d, env.Terrain, templates.Count, env.Dressings?.Length ?? 0, laps, env.World.Props)).ToArray();
+        set.Layouts = new LevelLayout[file.Levels.Length];
+        for (int i = 0; i < set.Layouts.Length; i++)
+        {
+            set.Layouts[i] = LevelLayout.Resolve(file.FileName, file.Levels[i], env.Terrain, templates.Count, env.Dressings?.Length ?? 0, laps, env.World.Props);
+            if (i % 4 == 3) yield return 0.7f + 0.05f * (i + 1) / set.Layouts.Length;   // a few levels' roads per frame
+        }
+        yield return 0.75f;
 
         // Chase camera.
         var rig = new GameObject("VehicleCamera");
@@ -95,6 +111,7 @@ public static class LevelScene
         lm.Env = env.Dressings ?? Array.Empty<GameObject>();
         lm.coinAnim = MissionProps.CoinEffect(lmGo.transform);
         lmGo.AddComponent<WrongWayDetector>();
+        yield return 0.82f;
 
         // Driving controls, screens and HUD.
         var controls = DriveControlsUi.Build();
@@ -106,12 +123,14 @@ public static class LevelScene
         LevelStartCover.Cover(screens.loading); // until the HUD and the camera are set
         var hud = LevelSceneHud.Build(screens, controls, cam, set.Chase);
         set.Hud = hud;
+        yield return 0.88f;
 
         // Truck spawner with the templates (inactive roots: copies are made from them).
         var spGo = new GameObject("VehicleSpawner");
         var spawner = spGo.AddComponent<VehicleSpawner>();
         set.Spawner = spawner;
         set.Templates = templates.Select((t, i) => Template(t, i)).ToArray();
+        yield return 0.94f;
         spawner.selectableVehicles = set.Templates.Select(r => r.Controller).ToArray();
         spawner.PauseMenu = screens.PauseMenu;
         var horn = spGo.AddComponent<AudioSource>();
@@ -135,7 +154,8 @@ public static class LevelScene
         GuideArrow(follower.transform);
 
         last = set;
-        return set;
+        done?.Invoke(set);
+        yield return 1f;
     }
 
     /// <summary>One truck template: the truck with the game's parts on it (loads, cargo, explosion, brake lights), kept inactive.</summary>

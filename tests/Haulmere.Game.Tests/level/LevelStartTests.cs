@@ -46,6 +46,26 @@ public class LevelStartTests
     }
 
     [Fact]
+    public void A_level_loaded_in_the_background_is_built_over_many_frames_with_its_progress_rising()
+    {
+        using var host = new HeadlessHost(1f / 60f, new TestPlatform());
+        GameScenes.RegisterAll(host.Runtime);
+        string name = LevelScene.Names[1];
+        var op = SceneManager.LoadSceneAsync(name);
+        var progress = new List<float>();
+        for (int i = 0; i < 100 && !op.isDone; i++) { host.Step(); progress.Add(op.progress); }
+
+        Assert.True(op.isDone);
+        Assert.Equal(name, SceneManager.GetActiveScene().name);
+        // The environment's props alone take several steps: no single frame builds the scene.
+        int partial = progress.Count(p => p > 0f && p < 0.9f);
+        Assert.True(partial >= 5, $"progress by frame: {string.Join(" ", progress)}");
+        Assert.Equal(progress.OrderBy(p => p), progress);
+        Assert.Equal(EnvironmentBuilder.WorldOf(name).Props.Count, LevelScene.Last.Environment.Props.Length);
+        Assert.All(LevelScene.Last.Environment.Props, p => Assert.NotNull(p));
+    }
+
+    [Fact]
     public void The_loading_cover_stays_until_the_hud_and_the_camera_are_set_for_the_level()
     {
         // A timed level without laps: its HUD must not show the lap labels or a zero clock once it is drawn.
