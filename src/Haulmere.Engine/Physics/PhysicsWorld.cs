@@ -16,6 +16,8 @@ namespace Haulmere.Engine;
 /// A terrain whose height field is shared (<see cref="TerrainShapeCache"/>) is not built into the current Jitter world: the
 /// physics moves into the world that already holds its shape, and when the scene goes, that world waits with the terrain in it
 /// (untagged, touched by nothing) for the next scene, which either takes the terrain up again or moves on to another world.
+/// The scenery's static bodies wait there with it and are taken up by the same colliders of the next scene; those it does
+/// not take up leave at the end of its first flush.
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSimulation
 {
@@ -172,7 +174,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             case CharacterController cc: characters.Remove(cc); break;
             default:
                 triggers.Remove(c);
-                if (solids.Remove(c)) DetachSolid(c);
+                if (solids.Remove(c)) DetachSolid(c, park: true);
                 if (c is TerrainCollider t) terrains.Remove(t);
                 break;
         }
@@ -252,6 +254,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             else CreateStatic(c);
         }
         foreach (var rb in bodies) if (rb.shapesDirty && rb.body != null) RebuildShapes(rb);
+        DropParked();
 
         foreach (var w in wheels)
         {
@@ -282,14 +285,18 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
     }
 
-    void DetachSolid(Collider c)
+    void DetachSolid(Collider c, bool park = false)
     {
         if (c.owner != null) { c.owner.colliders.Remove(c); c.owner.shapesDirty = true; structureDirty = true; c.owner = null; }
-        RemoveStatic(c);
+        RemoveStatic(c, park);
         c.shapes.Clear();
     }
 
-    void RemoveStatic(Collider c)
+    /// <summary>
+    /// Takes a static collider's body out. In a shared terrain's world, a collider that goes (its scene unloads) may leave its
+    /// body parked there, untagged, for the same scenery of the next scene on that terrain (see <see cref="ParkKey"/>).
+    /// </summary>
+    void RemoveStatic(Collider c, bool park = false)
     {
         if (c.staticBody == null) return;
         if (sharedTerrain != null && c.staticBody == sharedTerrain.Body)
@@ -300,9 +307,57 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             c.shapes = new List<RigidBodyShape>();
             structureDirty = true;
         }
+        else if (park && sharedTerrain != null && ParkKey(c) is { } key)
+        {
+            c.staticBody.Tag = null;
+            var parked = sharedTerrain.Parked;
+            if (!parked.TryGetValue(key, out var queue)) parked[key] = queue = new Queue<RigidBody>(1);
+            queue.Enqueue(c.staticBody);
+            c.shapes = new List<RigidBodyShape>();
+            structureDirty = true;   // what the next scene does not take up leaves at the end of the next flush
+        }
         else world.Remove(c.staticBody);
         c.staticBody = null;
         staticSolids.Remove(c);
+    }
+
+    /// <summary>
+    /// What makes a parked static body fit a new collider: the same kind of plain convex collider at the same pose and
+    /// scale, with the same bounds (which for boxes, spheres and capsules pin the shape). Null for colliders never parked.
+    /// </summary>
+    static (Type, Vector3, Quaternion, Vector3, Vector3, Vector3)? ParkKey(Collider c)
+    {
+        if (c is not (BoxCollider or SphereCollider or CapsuleCollider)) return null;
+        var t = c.transform;
+        var (min, max) = c.WorldAabb();
+        return (c.GetType(), t.position, t.rotation, t.lossyScale, min, max);
+    }
+
+    /// <summary>A parked body that fits the collider, taken up; false when there is none.</summary>
+    bool TakeParked(Collider c)
+    {
+        if (sharedTerrain == null || sharedTerrain.Parked.Count == 0 || ParkKey(c) is not { } key) return false;
+        if (!sharedTerrain.Parked.TryGetValue(key, out var queue)) return false;
+        var b = queue.Dequeue();
+        if (queue.Count == 0) sharedTerrain.Parked.Remove(key);
+        b.Tag = c;
+        b.Friction = c.material?.dynamicFriction ?? 0.8f;
+        b.Restitution = c.material?.bounciness ?? 0f;
+        c.staticBody = b;
+        c.shapes.Clear(); c.shapes.AddRange(b.Shapes);
+        c.staticPos = c.transform.position; c.staticRot = c.transform.rotation; c.staticScale = c.transform.lossyScale;
+        c.staticAabb = c.WorldAabb();
+        staticSolids.Add(c);
+        return true;
+    }
+
+    /// <summary>Parked bodies no collider took up leave the world: nothing untagged may be met by a step.</summary>
+    void DropParked()
+    {
+        if (sharedTerrain == null || sharedTerrain.Parked.Count == 0) return;
+        foreach (var queue in sharedTerrain.Parked.Values)
+            foreach (var b in queue) world.Remove(b);
+        sharedTerrain.Parked.Clear();
     }
 
     // ---- shared terrains ----
@@ -369,7 +424,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             rb.shapesDirty = true;
             if (moving) { rb.velocity = v; rb.angularVelocity = w; }
         }
-        foreach (var c in staticSolids.ToArray()) if (c != sharedUser) RemoveStatic(c);
+        foreach (var c in staticSolids.ToArray()) if (c != sharedUser) RemoveStatic(c, park: true);
         if (sharedUser != null) RemoveStatic(sharedUser);
 
         var old = world;
@@ -386,6 +441,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
 
     void CreateStatic(Collider c)
     {
+        if (TakeParked(c)) return;
         bool axisAligned = c is TerrainCollider;
         var pos = c.transform.position;
         var rot = axisAligned ? Quaternion.Identity : c.transform.rotation;
@@ -873,7 +929,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             // Hand the terrain back for the next runtime: everything else leaves its world first.
             foreach (var j in joints) DropConstraint(j);
             foreach (var rb in bodies) if (rb.body != null) { world.Remove(rb.body); rb.body = null; }
-            foreach (var c in staticSolids.ToArray()) if (c != sharedUser) RemoveStatic(c);
+            foreach (var c in staticSolids.ToArray()) if (c != sharedUser) RemoveStatic(c, park: true);
             if (sharedUser != null) RemoveStatic(sharedUser);
             Unhook(world);
             TerrainShapeCache.GiveBack(sharedTerrain);

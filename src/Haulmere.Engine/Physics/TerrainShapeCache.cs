@@ -116,7 +116,7 @@ public static class TerrainShapeCache
     }
 }
 
-/// <summary>A terrain's static body, alone in a Jitter world of its own, and what it was made from.</summary>
+/// <summary>A terrain's static body in a Jitter world of its own (with the last scene's parked scenery), and what it was made from.</summary>
 internal sealed class CachedTerrain
 {
     public HeightField Field { get; private init; }
@@ -124,6 +124,8 @@ internal sealed class CachedTerrain
     public World World { get; private init; }
     public RigidBody Body { get; private init; }
     public List<RigidBodyShape> Shapes { get; private init; }
+    /// <summary>Static bodies of the last scene's scenery, left untagged in <see cref="World"/> for the next scene to take up.</summary>
+    internal readonly Dictionary<(Type, Vector3, Quaternion, Vector3, Vector3, Vector3), Queue<RigidBody>> Parked = new();
     long heightsHash;
 
     public static CachedTerrain Make(HeightField field, Vector3 position)

@@ -16,6 +16,9 @@ public sealed class Mesh
     public int version { get; private set; }
     /// <summary>A mesh rewritten often (skid marks): the back end keeps it in a dynamic buffer.</summary>
     public bool isDynamic;
+    /// <summary>One mesh object used by scene after scene (an environment's ground and scenery, rebuilt for every level):
+    /// the back end keeps its GPU copy across scene loads for a while instead of uploading it again.</summary>
+    public bool shared;
     public Bounds bounds { get; private set; }
 
     public Vector3[] vertices { get => verts; set { verts = value ?? Array.Empty<Vector3>(); RecalculateBounds(); version++; } }

@@ -239,11 +239,11 @@ public static class EnvironmentBuilder
             var go = Child(holder, $"Chunk_{c.X}_{c.Z}");
             go.isStatic = true;
             var r = go.AddComponent<MeshRenderer>();
-            r.mesh = ToMesh(c.Mesh, go.name);
+            r.mesh = SharedMesh(c.Mesh, go.name);
             r.material = new Material(Color.white) { name = "Terrain" };
             r.castShadows = false;
             var lod = go.AddComponent<MeshLod>();
-            lod.levels = lods[i].Select((m, k) => ToMesh(m, $"{go.name}_lod{k + 1}")).ToArray();
+            lod.levels = lods[i].Select((m, k) => SharedMesh(m, $"{go.name}_lod{k + 1}")).ToArray();
             lod.distances = (float[])TerrainLodDistances.Clone();
             result[i] = r;
         }
@@ -260,7 +260,7 @@ public static class EnvironmentBuilder
             var go = Child(holder, $"Road_{p.Route}_{i}");
             go.isStatic = true;
             var r = go.AddComponent<MeshRenderer>();
-            r.mesh = ToMesh(p.Mesh, go.name);
+            r.mesh = SharedMesh(p.Mesh, go.name);
             r.material = new Material(Color.white) { name = "Road" };
             r.castShadows = false;
             result[i] = r;
@@ -273,7 +273,7 @@ public static class EnvironmentBuilder
     {
         var holder = Child(parent, "Props").transform;
         var meshes = new Dictionary<(PropKind, int), Mesh>();
-        foreach (var (key, data) in world.PropMeshes) meshes[key] = ToMesh(data, $"{key.kind}_{key.variant}");
+        foreach (var (key, data) in world.PropMeshes) meshes[key] = SharedMesh(data, $"{key.kind}_{key.variant}");
         for (int i = 0; i < result.Length; i++)
         {
             if (i > 0 && i % PropsPerStep == 0) yield return i;
@@ -348,7 +348,7 @@ public static class EnvironmentBuilder
             var sgo = Child(holder, go.name + "_Surface");
             sgo.isStatic = true;
             var r = sgo.AddComponent<MeshRenderer>();
-            r.mesh = ToMesh(surface.Mesh, sgo.name);
+            r.mesh = SharedMesh(surface.Mesh, sgo.name);
             r.material = new Material(Color.white) { name = "Water", transparent = true, mainTexture = new Texture("gen:water") };
             r.castShadows = false;
             var scroll = sgo.AddComponent<scrollUv>();
@@ -414,4 +414,15 @@ public static class EnvironmentBuilder
             triangles = data.Indices,
         };
     }
+
+    // The environment's meshes are the world's data, the same for every build: one engine mesh each, shared by every scene
+    // built from the world, so the renderer keeps their GPU copies from one level to the next.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshData, Mesh> sharedMeshes = new();
+
+    static Mesh SharedMesh(MeshData data, string name) => sharedMeshes.GetValue(data, d =>
+    {
+        var m = ToMesh(d, name);
+        m.shared = true;
+        return m;
+    });
 }

@@ -26,6 +26,8 @@ public sealed class SceneRenderer : IDisposable
 
     readonly LitShader shader;
     readonly GpuCache<GpuMesh> meshes = new();
+    // Meshes marked shared (an environment's, the same objects in every level of it): kept across loads, counted in loads.
+    readonly GpuCache<GpuMesh> sharedMeshes = new();
     readonly Dictionary<EMesh, DynamicGpuMesh> dynamicMeshes = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<MeshRenderer, MeshLod> lods = new(ReferenceEqualityComparer.Instance);
     readonly TextureCache textures = new();
@@ -81,6 +83,8 @@ public sealed class SceneRenderer : IDisposable
     public void ReleaseSceneResources()
     {
         meshes.Clear();
+        sharedMeshes.NextFrame();
+        sharedMeshes.EvictIdle(StaticBatches.KeptLoads);
         foreach (var d in dynamicMeshes.Values) d.Dispose();
         dynamicMeshes.Clear();
         lods.Clear();
@@ -99,6 +103,9 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Static batches held (this scene's and those kept for the next), for leak checks.</summary>
     public int KeptBatches => batches.KeptCount;
+
+    /// <summary>GPU copies of shared meshes held (this scene's and those kept for the next), for leak checks.</summary>
+    public int KeptSharedMeshes => sharedMeshes.Count;
 
     /// <summary>Batches of this scene still waiting to be made (their members are drawn one by one meanwhile).</summary>
     public int PendingBatches => batches.Pending;
@@ -205,9 +212,13 @@ public sealed class SceneRenderer : IDisposable
         // The gradient spans a fixed angle above the horizon whatever the pitch: top colour about 60 degrees up.
         float span = h * 1.1f;
         int top = (int)MathF.Floor(horizon - span), bottom = (int)MathF.Ceiling(horizon);
+        // Opaque colours need no blending, which in software costs a read of every pixel the sky covers.
+        bool opaque = rs.skyColor.a >= 0.999f && rs.horizonColor.a >= 0.999f && rs.fogColor.a >= 0.999f;
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
         if (bottom > 0) DrawRectangleGradientV(0, top, w, bottom - top, ToRl(rs.skyColor), ToRl(rs.horizonColor));
         int band = Math.Max(2, h / 40);
         if (bottom < h) DrawRectangleGradientV(0, bottom, w, band, ToRl(rs.horizonColor), fog);
+        if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
     }
 
     /// <summary>
@@ -265,12 +276,19 @@ public sealed class SceneRenderer : IDisposable
         }
         GatherBatchRuns(pos, frustum, cull, far);
         ground.Sort(NearestFirst);
+        // Moving things first, as they come (their colours may carry alpha); then the scenery and the ground, whose colours
+        // are opaque, with blending off: in software a blended pixel costs a read as well as a write.
+        foreach (var o in opaque) if (!IsScenery(o)) DrawOne(o.Renderer, o.Mesh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         foreach (var o in opaque)
         {
             if (o.Batch != null) DrawRun(o);
-            else DrawOne(o.Renderer, o.Mesh);
+            else if (IsScenery(o)) DrawOne(o.Renderer, o.Mesh);
         }
         foreach (var o in ground) DrawOne(o.Renderer, o.Mesh);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         DrawBlobShadows(rt, pos, far);
         transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)
@@ -285,6 +303,9 @@ public sealed class SceneRenderer : IDisposable
         DrawSnow(rt, pos, rc);
         RenderMath.End3D();
     }
+
+    /// <summary>Static and opaque to the last vertex: a batch run, or a static renderer (roads, water's banks, the ground).</summary>
+    static bool IsScenery(in Opaque o) => o.Batch != null || o.Renderer.gameObject.isStatic;
 
     static float Limit(float[] cull, int layer, float far) =>
         cull != null && layer is >= 0 and < 32 && layer < cull.Length && cull[layer] > 0 ? MathF.Min(cull[layer], far) : far;
@@ -366,7 +387,7 @@ public sealed class SceneRenderer : IDisposable
         }
         else
         {
-            var gpu = meshes.Get(mesh, mesh.version, UploadKey);
+            var gpu = (mesh.shared ? sharedMeshes : meshes).Get(mesh, mesh.version, UploadKey);
             gpu.Draw(shader, matrix, surface);
             triangles = gpu.TriangleCount;
         }
@@ -476,6 +497,7 @@ public sealed class SceneRenderer : IDisposable
     {
         ReleaseSceneResources();
         batches.Dispose();
+        sharedMeshes.Dispose();
         meshes.Dispose();
         textures.Dispose();
         blob.Dispose();

@@ -79,6 +79,43 @@ public class TerrainShapeCacheTests
     }
 
     [Fact]
+    public void Scenery_on_a_shared_terrain_keeps_its_static_bodies_for_the_next_scene_and_a_scene_without_it_never_meets_them()
+    {
+        var field = Field();
+        using var host = PhysicsTestWorld.Host();
+        TerrainShapeCache.Share(field);
+        GameObject Wall(Vector3 at, Vector3 size)
+        {
+            var go = new GameObject("Wall");
+            go.transform.position = at;
+            go.AddComponent<BoxCollider>().size = size;
+            return go;
+        }
+        host.Runtime.Scenes.Register("walled", s => { Ground(field); Wall(new Vector3(0, 3, 0), new Vector3(4, 2, 4)); Wall(new Vector3(8, 3, 0), new Vector3(2, 2, 2)); });
+        host.Runtime.Scenes.Register("bare", s => { Ground(field); PhysicsTestWorld.Box("crate", new Vector3(0, 9, 0), Vector3.One); });
+
+        host.Runtime.Scenes.LoadNow("walled");
+        host.Step(2);
+        var first = EngineObject.FindObjectsOfType<BoxCollider>().Select(b => b.staticBody).ToHashSet();
+        Assert.Equal(2, first.Count);
+
+        host.Runtime.Scenes.LoadNow("walled");
+        host.Step(2);
+        var second = EngineObject.FindObjectsOfType<BoxCollider>().Select(b => b.staticBody).ToHashSet();
+        Assert.True(first.SetEquals(second), "the walls were built again instead of taken up");
+        Assert.True(Haulmere.Engine.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal(4f, hit.point.Y, 2);
+        Assert.Equal("Wall", hit.collider.name);
+
+        // The same terrain without the walls: the crate falls through where they stood, onto the ground.
+        host.Runtime.Scenes.LoadNow("bare");
+        host.RunFor(2f);
+        Assert.InRange(CrateY(), 2.47f, 2.51f);
+        Assert.True(Haulmere.Engine.Physics.Raycast(new Vector3(8, 10, 0), -Vector3.UnitY, out hit, 20f));
+        Assert.Same(GroundCollider(), hit.collider);
+    }
+
+    [Fact]
     public void Heights_changed_in_place_give_a_new_shape()
     {
         var field = Field();

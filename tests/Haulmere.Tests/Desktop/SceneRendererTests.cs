@@ -132,6 +132,24 @@ public class SceneRendererTests(RaylibThread gl)
     });
 
     [DisplayFact]
+    public void A_shared_mesh_keeps_its_gpu_copy_for_the_next_scenes_until_it_goes_unused_for_a_few_loads() => gl.Run(() =>
+    {
+        using var s = new Stage();
+        var r = s.Box("Shared", new Vector3(0, 0, 12), EColor.red);
+        r.mesh.shared = true;   // an environment's mesh, the same object in every level
+        s.Draw();
+        s.Renderer.ReleaseSceneResources();
+        Assert.Equal(0, s.Renderer.ResidentMeshes);
+        Assert.Equal(1, s.Renderer.KeptSharedMeshes);
+        Assert.True(s.Draw().Count(Pixels.IsReddish) > 200);
+
+        for (int i = 0; i < StaticBatches.KeptLoads; i++) s.Renderer.ReleaseSceneResources();
+        Assert.Equal(1, s.Renderer.KeptSharedMeshes);   // the draw above counted as a use
+        s.Renderer.ReleaseSceneResources();
+        Assert.Equal(0, s.Renderer.KeptSharedMeshes);
+    });
+
+    [DisplayFact]
     public void A_truck_gets_a_soft_shadow_on_the_ground_beneath_it() => gl.Run(() =>
     {
         using var s = new Stage();
