@@ -50,7 +50,8 @@ public static class DesktopGame
             window = DesktopWindow.Open(new WindowOptions { Width = options.Width, Height = options.Height, Hidden = options.HiddenWindow, RaylibShotFolder = platform.PersistentDataPath });
         }
         catch (NoDisplayException e) { Console.Error.WriteLine(e.Message); return 1; }
-        EnvironmentBuilder.Prewarm();   // the environments' worlds and terrain shapes generate while the splash and menu show
+        var prewarm = EnvironmentBuilder.Prewarm();   // the environments' worlds and terrain shapes generate while the splash and menu show
+        bool prefetched = false;
         try { fonts = FontSet.Load(); }
         catch (FileNotFoundException e)
         {
@@ -83,6 +84,7 @@ public static class DesktopGame
                 script.Resize = window.Resize;
             }
             var clock = Stopwatch.StartNew();
+            var frameClock = new Stopwatch();
             bool firstFrame = true;
             bool reportedFullscreen = window.IsBorderlessFullscreen;
             while (!window.ShouldClose && !platform.QuitRequested)
@@ -107,7 +109,9 @@ public static class DesktopGame
                 if (runtime.Input.KeyDown(Haulmere.Engine.KeyCode.F12))
                     captures.Add((Path.Combine(platform.PersistentDataPath, DateTime.Now.ToString("yyyy-MM-dd_HH-mm-ss") + ".png"), 1));
 
+                long tick0 = Stopwatch.GetTimestamp();
                 runtime.Tick(firstFrame ? 1f / 60f : GetFrameTime());
+                double tickMs = Stopwatch.GetElapsedTime(tick0).TotalMilliseconds;
                 firstFrame = false;
                 runtime.Input.NewFrame();
                 behind.Audio?.Update(runtime);
@@ -121,7 +125,24 @@ public static class DesktopGame
                 window.EndFrame();
 
                 if (!pictured) { pictured = true; platform.Log($"Start-up: first picture {SinceLaunch():0} ms after launch"); }
-                else behind.Next();
+                else
+                {
+                    behind.Next();
+                    // Once the worlds are made, their meshes go to the GPU a little each frame while the menu shows.
+                    if (!prefetched && prewarm.IsCompleted && behind.Scene != null)
+                    {
+                        prefetched = true;
+                        foreach (var id in EnvironmentLoader.BuiltInNames)
+                        {
+                            try { behind.Scene.Prefetch(EnvironmentBuilder.MeshesOf(EnvironmentBuilder.WorldOf(id))); }
+                            catch (Exception e) when (e is EnvironmentDataException or IOException) { }
+                        }
+                    }
+                    // A frame three times as long as a 60 Hz one is a hitch a player sees: noted, to be found and removed.
+                    double ms = frameClock.Elapsed.TotalMilliseconds;
+                    if (ms > LongFrameMs) platform.Log($"Long frame: {ms:0} ms in {runtime.Scenes.Active.name} (game {tickMs:0} ms)");
+                }
+                frameClock.Restart();
                 if (!menuShown && runtime.Scenes.Active.name == MenuScene.Name)
                 {
                     menuShown = true;
@@ -143,6 +164,9 @@ public static class DesktopGame
         }
         return exit;
     }
+
+    /// <summary>Frames longer than this are written to the log (see the loop).</summary>
+    public const double LongFrameMs = 50;
 
     static readonly List<UiDrawItem> uiItems = new(256);   // the window's thread only: reused from frame to frame
 

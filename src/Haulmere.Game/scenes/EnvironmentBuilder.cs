@@ -157,7 +157,7 @@ public static class EnvironmentBuilder
     }
 
     /// <summary>
-    /// Generates the built-in worlds, their distant terrain meshes, tree crowns and terrains' physics shapes on the thread pool,
+    /// Generates the built-in worlds, their meshes (with the terrain's distant levels), tree crowns and terrains' physics shapes on the thread pool,
     /// one task per environment, so that no level load waits for them. Pure data, no engine objects; a load that comes
     /// first simply waits for its world or shape. A faulty file is reported by the load that needs it, not here.
     /// </summary>
@@ -167,8 +167,8 @@ public static class EnvironmentBuilder
         {
             var world = WorldOf(id);
             TerrainShapeCache.Prepare(world.Ground);
-            TerrainLodMeshes.For(world);
             FoliageField.For(world);
+            foreach (var _ in MeshesOf(world)) { }
             _ = world.Surfaces;
         }
         catch (EnvironmentDataException) { }
@@ -418,6 +418,31 @@ public static class EnvironmentBuilder
     // The environment's meshes are the world's data, the same for every build: one engine mesh each, shared by every scene
     // built from the world, so the renderer keeps their GPU copies from one level to the next.
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<MeshData, Mesh> sharedMeshes = new();
+
+    /// <summary>
+    /// Every mesh a build of the world draws (the ground and its coarser levels, roads, scenery kinds, water), made now if
+    /// not yet: pure data, so the worlds' meshes are made in the background and the renderer may upload them ahead of time.
+    /// </summary>
+    public static IEnumerable<Mesh> MeshesOf(EnvironmentWorld world)
+    {
+        var lods = TerrainLodMeshes.For(world);
+        for (int i = 0; i < world.TerrainChunks.Length; i++)
+        {
+            var c = world.TerrainChunks[i];
+            string name = $"Chunk_{c.X}_{c.Z}";
+            yield return SharedMesh(c.Mesh, name);
+            for (int k = 0; k < lods[i].Length; k++) yield return SharedMesh(lods[i][k], $"{name}_lod{k + 1}");
+        }
+        for (int i = 0; i < world.RoadPieces.Length; i++) yield return SharedMesh(world.RoadPieces[i].Mesh, $"Road_{world.RoadPieces[i].Route}_{i}");
+        foreach (var (key, data) in world.PropMeshes) yield return SharedMesh(data, $"{key.kind}_{key.variant}");
+        for (int i = 0; i < world.WaterSurfaces.Length && i < world.WaterVolumes.Count; i++)
+        {
+            var surface = world.WaterSurfaces[i];
+            if (surface == null || surface.Mesh.VertexCount == 0) continue;
+            var w = world.WaterVolumes[i];
+            yield return SharedMesh(surface.Mesh, (string.IsNullOrEmpty(w.Name) ? $"Water_{i}" : w.Name) + "_Surface");
+        }
+    }
 
     static Mesh SharedMesh(MeshData data, string name) => sharedMeshes.GetValue(data, d =>
     {

@@ -107,6 +107,33 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>GPU copies of shared meshes held (this scene's and those kept for the next), for leak checks.</summary>
     public int KeptSharedMeshes => sharedMeshes.Count;
 
+    readonly Queue<EMesh> prefetch = new();
+
+    /// <summary>
+    /// Shared meshes a scene to come will draw (the environments' while the menu shows): uploaded a little each frame, so
+    /// the first frame of that scene finds them on the GPU.
+    /// </summary>
+    public void Prefetch(IEnumerable<EMesh> shared)
+    {
+        foreach (var m in shared) if (m != null && m.shared && !m.isDynamic && m.vertexCount > 0) prefetch.Enqueue(m);
+    }
+
+    public int PendingPrefetch => prefetch.Count;
+
+    /// <summary>Milliseconds of uploads ahead of time per frame.</summary>
+    public const double PrefetchMsPerFrame = 2.0;
+
+    void PrefetchSome()
+    {
+        if (prefetch.Count == 0) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (prefetch.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < PrefetchMsPerFrame)
+        {
+            var m = prefetch.Dequeue();
+            sharedMeshes.Get(m, m.version, UploadKey);
+        }
+    }
+
     /// <summary>Batches of this scene still waiting to be made (their members are drawn one by one meanwhile).</summary>
     public int PendingBatches => batches.Pending;
 
@@ -137,6 +164,7 @@ public sealed class SceneRenderer : IDisposable
         }
         meshes.NextFrame();
         batches.MakeSome();
+        PrefetchSome();
     }
 
     readonly List<ECamera> cameras = new();

@@ -46,6 +46,23 @@ public class EnvironmentSceneTests : IClassFixture<BuiltEnvironments>
 
     [Theory]
     [MemberData(nameof(Ids))]
+    public void Every_mesh_the_environment_draws_is_one_of_its_worlds_shared_meshes_so_it_can_be_uploaded_ahead(string id)
+    {
+        var env = Env(id);
+        var ahead = EnvironmentBuilder.MeshesOf(env.World).ToHashSet(ReferenceEqualityComparer.Instance);
+        var drawn = env.Root.GetComponentsInChildren<MeshRenderer>(true).Select(r => r.mesh)
+            .Concat(env.TerrainChunks.SelectMany(c => c.GetComponent<MeshLod>().levels))
+            .Where(m => m != null && !m.isDynamic).ToList();
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn, m => Assert.True(m.shared && ahead.Contains(m), $"{m.name} is not among the world's shared meshes"));
+        // A second build of the world draws the very same mesh objects.
+        using var again = new HeadlessHost(1f / 60f, new TestPlatform());
+        var second = EnvironmentBuilder.Build(null, id, env.World);
+        Assert.Same(env.TerrainChunks[0].mesh, second.TerrainChunks[0].mesh);
+    }
+
+    [Theory]
+    [MemberData(nameof(Ids))]
     public void The_environment_is_assembled_from_its_world_data(string id)
     {
         var env = Env(id);

@@ -143,8 +143,16 @@ public class SceneRendererTests(RaylibThread gl)
         Assert.Equal(1, s.Renderer.KeptSharedMeshes);
         Assert.True(s.Draw().Count(Pixels.IsReddish) > 200);
 
+        // One a later scene will draw is uploaded ahead when asked (the environments' while the menu shows).
+        var later = new LowPolyMesh().Box(Vector3.Zero, Vector3.One, EColor.blue).ToMesh("later");
+        later.shared = true;
+        s.Renderer.Prefetch([later]);
+        s.Draw();
+        Assert.Equal(0, s.Renderer.PendingPrefetch);
+        Assert.Equal(2, s.Renderer.KeptSharedMeshes);
+
         for (int i = 0; i < StaticBatches.KeptLoads; i++) s.Renderer.ReleaseSceneResources();
-        Assert.Equal(1, s.Renderer.KeptSharedMeshes);   // the draw above counted as a use
+        Assert.Equal(2, s.Renderer.KeptSharedMeshes);   // the draws above counted as a use
         s.Renderer.ReleaseSceneResources();
         Assert.Equal(0, s.Renderer.KeptSharedMeshes);
     });
