@@ -58,6 +58,18 @@ public static class RenderBench
         Measure.Print($"scene.first_physics_step_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
         // Of those two frames, the physics step alone (the rest is the scene's first Start and Update calls).
         Measure.Print($"scene.first_physics_step_physics_{id}_ms", PhysicsWorld.Of(host.Runtime).LastStepMs, "ms");
+        // The same on later loads (retry, next level), with the level's code run once already in the process.
+        var warm = new List<double>(); var warmPhysics = new List<double>();
+        for (int i = 0; i < 3; i++)
+        {
+            host.Runtime.Scenes.LoadNow(scene);
+            sw.Restart();
+            host.Step(2);
+            warm.Add(sw.Elapsed.TotalMilliseconds);
+            warmPhysics.Add(PhysicsWorld.Of(host.Runtime).LastStepMs);
+        }
+        Measure.Print($"scene.first_physics_step_warm_{id}_ms", Percentile(warm, 0.5), "ms");
+        Measure.Print($"scene.first_physics_step_warm_physics_{id}_ms", Percentile(warmPhysics, 0.5), "ms");
         double ms = Measure.MedianMs(() => host.Runtime.Scenes.LoadNow(scene), runs: 7, warmup: 1);
         Measure.Print($"scene.build_{id}_ms", ms, "ms");
     }
