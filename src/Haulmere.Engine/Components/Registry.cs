@@ -12,7 +12,18 @@ public sealed class Registry<T> where T : Component
     /// <summary>Bumped whenever a component joins or leaves, so a reader can keep what it derived from the list until then.</summary>
     public int Version { get; private set; }
     internal void Add(T c) { if (members.Add(c)) { items.Add(c); Version++; } }
-    internal void Remove(T c) { if (members.Remove(c)) { items.Remove(c); Version++; } }
+    internal void Remove(T c)
+    {
+        if (!members.Remove(c)) return;
+        // Searched from both ends: what leaves mid-scene (a truck's parts switched off) joined last, behind thousands of
+        // scenery renderers; a scene that unloads takes its own out from the front.
+        for (int lo = 0, hi = items.Count - 1; lo <= hi; lo++, hi--)
+        {
+            if (ReferenceEquals(items[hi], c)) { items.RemoveAt(hi); break; }
+            if (ReferenceEquals(items[lo], c)) { items.RemoveAt(lo); break; }
+        }
+        Version++;
+    }
 
     public static Registry<T> Of(GameRuntime rt) => rt.Service(() => new Registry<T>());
     public static Registry<T> Current => Of(GameRuntime.Current);

@@ -53,6 +53,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         onPreSubStep = ts => SolveWheels(ts.SubstepDt);
         world = new World { SubstepCount = 4, SolverIterations = (4, 2) };
         world.BroadPhaseFilter = new PairFilter();
+        KeepNoStaticPairs(world);
         Hook(world);
         triggers = new TriggerTracker(this);
     }
@@ -68,6 +69,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         to.Gravity = world.Gravity;
         to.AllowDeactivation = world.AllowDeactivation;
         to.BroadPhaseFilter = world.BroadPhaseFilter;
+        KeepNoStaticPairs(to);
         to.NarrowPhaseFilter = world.NarrowPhaseFilter;
         to.EnableAuxiliaryContactPoints = world.EnableAuxiliaryContactPoints;
         to.PersistentContactManifold = world.PersistentContactManifold;
@@ -937,6 +939,23 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
         else world.Dispose();
         if (rt.Physics == this) rt.Physics = null;
+    }
+
+    /// <summary>
+    /// Two static bodies never touch, so the broad phase keeps no pair of their shapes. Otherwise every prop standing on
+    /// the terrain adds pairs with the triangles beneath it (thousands in a forest), which every step walks until Jitter
+    /// prunes them a few at a time: 2-4 ms a step for the first seconds of a level.
+    /// </summary>
+    internal static void KeepNoStaticPairs(World w)
+    {
+        if (w.DynamicTree.Filter != (Func<IDynamicTreeProxy, IDynamicTreeProxy, bool>)NotBothStatic) w.DynamicTree.Filter = NotBothStatic;
+    }
+
+    static bool NotBothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b)
+    {
+        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (sa.RigidBody == sb.RigidBody) return false;   // Jitter's own rule: never two shapes of one body
+        return sa.RigidBody.MotionType != MotionType.Static || sb.RigidBody.MotionType != MotionType.Static;
     }
 
     /// <summary>Skips shape pairs of bodies told to ignore each other (truck and trailer, a truck and its loose parts).</summary>

@@ -131,6 +131,7 @@ internal sealed class CachedTerrain
     public static CachedTerrain Make(HeightField field, Vector3 position)
     {
         var world = new World();
+        PhysicsWorld.KeepNoStaticPairs(world);
         var shapes = TerrainCollider.ShapesOf(field, Vector3.Zero);
         var body = world.CreateRigidBody();
         // Pose and motion type before the shapes, so they go into the tree once, where they stay.

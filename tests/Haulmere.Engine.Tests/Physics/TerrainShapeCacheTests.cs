@@ -210,4 +210,47 @@ public class TerrainShapeCacheTests
         host.RunFor(2f);
         Assert.InRange(crate.transform.position.Y, 4.47f, 4.51f);
     }
+
+    /// <summary>
+    /// Static scenery standing on the terrain (in the shared terrain's world and in a plain one) leaves no broad-phase
+    /// pairs behind, which every step would walk; a crate still lands on the ground and on a static block.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Static_scenery_on_the_terrain_keeps_no_pairs_and_still_stops_a_crate(bool shared)
+    {
+        var field = Field();
+        using var host = PhysicsTestWorld.Host();
+        if (shared) TerrainShapeCache.Share(field);
+        host.Runtime.Scenes.Register("props", s =>
+        {
+            Ground(field);
+            for (int i = 0; i < 20; i++)
+            {
+                var post = new GameObject("post" + i);
+                post.transform.position = new Vector3(-15f + 1.5f * i, 2.5f, 10f);
+                post.AddComponent<BoxCollider>().size = new Vector3(0.5f, 1.5f, 0.5f);   // sunk 0.25 m into the ground
+            }
+            var block = new GameObject("block");
+            block.transform.position = new Vector3(5f, 2.5f, 0f);
+            block.AddComponent<BoxCollider>().size = new Vector3(2f, 1f, 2f);
+            PhysicsTestWorld.Box("crate", new Vector3(0, 6, 0), Vector3.One);
+            PhysicsTestWorld.Box("crate2", new Vector3(5f, 6, 0), Vector3.One);
+        });
+        host.Runtime.Scenes.LoadNow("props");
+        host.RunFor(2f);
+        Assert.InRange(CrateY(), 2.47f, 2.51f);
+        Assert.InRange(GameObject.Find("crate2").transform.position.Y, 3.47f, 3.51f);
+        // Only the crates' own pairs may remain (resting on the ground / the block); none between two static shapes.
+        var tree = PhysicsWorld.Of(host.Runtime).world.DynamicTree;
+        int staticPairs = 0;
+        tree.EnumerateOverlaps((a, b) =>
+        {
+            if (a is Jitter2.Collision.Shapes.RigidBodyShape sa && b is Jitter2.Collision.Shapes.RigidBodyShape sb
+                && sa.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static && sb.RigidBody.MotionType == Jitter2.Dynamics.MotionType.Static)
+                staticPairs++;
+        }, false);
+        Assert.Equal(0, staticPairs);
+    }
 }
