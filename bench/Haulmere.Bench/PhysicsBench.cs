@@ -49,6 +49,7 @@ public static class PhysicsBench
         }
         // Sanity: a toppled truck lying on the terrain would add contacts the scene is not meant to have.
         var (levelUp, levelContacts) = State(level.Jitter); var (bareUp, bareContacts) = State(bare.Jitter);
+        var (gridRays, treeRays) = level.RayCounts;
         level.Dispose(); bare.Dispose();
         double l = Median(levelMs), b = Median(bareMs);
         Console.WriteLine($"physics.step_level_ms: {l:0.000} ms");
@@ -61,6 +62,7 @@ public static class PhysicsBench
         Console.WriteLine($"physics.step_level_write_back_ms: {Median(back):0.000} ms");
         Console.WriteLine($"physics.step_level_triggers_ms: {Median(trig):0.000} ms");
         Console.WriteLine($"physics.frame_level_alloc_bytes: {allocated / (double)allocSteps:0} B");
+        Console.WriteLine($"physics.wheel_rays_on_grid_pct: {100.0 * gridRays / Math.Max(1, gridRays + treeRays):0.0} %");
         Console.WriteLine($"physics.step_bare_wheels_ms: {Median(bareWheels):0.000} ms");
         Console.WriteLine($"physics.step_bare_triggers_ms: {Median(bareTrig):0.000} ms");
         Console.WriteLine($"physics.level_bodies: {level.Bodies} bodies, {level.Triggers} triggers; bare: {bare.Bodies} bodies, {bare.Triggers} triggers");
@@ -175,6 +177,7 @@ public static class PhysicsBench
         public int Bodies => pw.BodyCount;
         public int Triggers => pw.TriggerCount;
         public PhysicsStepTimings Timings => pw.LastTimings;
+        public (long, long) RayCounts => pw.WheelRayCounts;
 
         /// <summary>One frame of one fixed step; returns the physics step's time (ms).</summary>
         public double Step()

@@ -36,6 +36,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     readonly List<CharacterController> characters = new();
     readonly List<Rigidbody> wheeled = new();
     readonly TriggerTracker triggers;
+    readonly WheelRays wheelRays = new();
+    int staticsVersion;                 // bumped whenever a static collider's body comes, goes or moves (for the wheel rays)
     bool structureDirty, orderDirty;
     bool disposed;
     int nextColliderId = 1;
@@ -102,6 +104,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     internal IReadOnlyList<Collider> StaticSolids => staticSolids;
     internal IReadOnlyList<WheelCollider> Wheels => wheels;
     internal IReadOnlyList<CharacterController> Characters => characters;
+    /// <summary>Wheel rays cast on a height field's grid and through the tree so far (for tests and the benchmark).</summary>
+    internal (long grid, long tree) WheelRayCounts => (wheelRays.gridRays, wheelRays.treeRays);
 
     internal void MarkDirty(bool structure = true) { if (structure) { structureDirty = true; Version++; } }
 
@@ -306,6 +310,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             // Left in its world for the next scene; untagged, so queries and contacts see no collider behind it.
             sharedTerrain.Body.Tag = null;
             sharedUser = null;
+            if (c is TerrainCollider tc) tc.rayField = null;
             c.shapes = new List<RigidBodyShape>();
             structureDirty = true;
         }
@@ -319,8 +324,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             structureDirty = true;   // what the next scene does not take up leaves at the end of the next flush
         }
         else world.Remove(c.staticBody);
+        if (c is TerrainCollider t) t.rayField = null;
         c.staticBody = null;
         staticSolids.Remove(c);
+        staticsVersion++;
     }
 
     /// <summary>
@@ -350,6 +357,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.staticPos = c.transform.position; c.staticRot = c.transform.rotation; c.staticScale = c.transform.lossyScale;
         c.staticAabb = c.WorldAabb();
         staticSolids.Add(c);
+        staticsVersion++;
         return true;
     }
 
@@ -401,8 +409,10 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.shapes = sharedTerrain.Shapes;
         c.staticPos = c.transform.position; c.staticRot = c.transform.rotation; c.staticScale = c.transform.lossyScale;
         c.staticAabb = c.WorldAabb();
+        c.rayField = sharedTerrain.RayField;
         staticSolids.Add(c);
         sharedUser = c;
+        staticsVersion++;
     }
 
     /// <summary>
@@ -463,7 +473,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.shapes.Clear(); c.shapes.AddRange(shapes);
         c.staticPos = c.transform.position; c.staticRot = c.transform.rotation; c.staticScale = c.transform.lossyScale;
         c.staticAabb = c.WorldAabb();
+        if (c is TerrainCollider t && t.terrainData != null) t.rayField = new HeightFieldRay(t.terrainData);
         staticSolids.Add(c);
+        staticsVersion++;
     }
 
     void CreateBody(Rigidbody rb)
@@ -585,12 +597,13 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     void SenseWheels()
     {
         long t0 = Stopwatch.GetTimestamp();
-        var tree = world.DynamicTree;
+        if (wheeled.Count > 0) wheelRays.Begin(staticsVersion, staticSolids, bodies);
         for (int i = 0; i < wheeled.Count; i++)
         {
             var rb = wheeled[i];
             if (rb.body == null) continue;
-            foreach (var w in rb.wheels) if (w.isActiveAndEnabled) w.Sense(rb.body, tree, rb, stepDt);
+            var list = rb.wheels;
+            for (int k = 0; k < list.Count; k++) { var w = list[k]; if (w.isActiveAndEnabled) w.Sense(rb.body, this, wheelRays, stepDt); }
         }
         wheelTicks += Stopwatch.GetTimestamp() - t0;
     }
@@ -750,6 +763,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.staticBody.Orientation = t.rotation.ToJ();
         c.staticPos = t.position; c.staticRot = t.rotation;
         c.staticAabb = c.WorldAabb();
+        staticsVersion++;
     }
 
     // ---- drawing between steps ----

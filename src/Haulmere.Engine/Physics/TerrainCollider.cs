@@ -11,6 +11,8 @@ namespace Haulmere.Engine;
 public sealed class TerrainCollider : Collider
 {
     HeightField heights;
+    /// <summary>The grid the wheels' rays are cast on, from the heights the shape was made of; null without a shape.</summary>
+    internal HeightFieldRay rayField;
 
     /// <summary>The height samples. Setting a new heights rebuilds the collider before the next step.</summary>
     public HeightField terrainData { get => heights; set { heights = value; ShapeChanged(); } }

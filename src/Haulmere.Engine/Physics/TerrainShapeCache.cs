@@ -124,6 +124,8 @@ internal sealed class CachedTerrain
     public World World { get; private init; }
     public RigidBody Body { get; private init; }
     public List<RigidBodyShape> Shapes { get; private init; }
+    /// <summary>The heights the shape was made of, for the wheels' rays.</summary>
+    public HeightFieldRay RayField { get; private init; }
     /// <summary>Static bodies of the last scene's scenery, left untagged in <see cref="World"/> for the next scene to take up.</summary>
     internal readonly Dictionary<(Type, Vector3, Quaternion, Vector3, Vector3, Vector3), Queue<RigidBody>> Parked = new();
     long heightsHash;
@@ -140,7 +142,7 @@ internal sealed class CachedTerrain
         body.AddShapes(shapes, MassInertiaUpdateMode.Preserve);
         // The first step after so many new proxies sorts them into the tree: done here, not on the first frame of a level.
         world.Step(0.02f, false);
-        return new CachedTerrain { Field = field, Position = position, World = world, Body = body, Shapes = shapes, heightsHash = Hash(field) };
+        return new CachedTerrain { Field = field, Position = position, World = world, Body = body, Shapes = shapes, RayField = new HeightFieldRay(field), heightsHash = Hash(field) };
     }
 
     /// <summary>False when the field's heights were changed in place after the shape was made.</summary>

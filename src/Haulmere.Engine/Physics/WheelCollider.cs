@@ -134,7 +134,9 @@ public sealed class WheelCollider : Collider
     // Step constants in the body frame.
     Vector3 mountLocal, upLocal = Vector3.UnitY, fwdLocal = Vector3.UnitZ;
     // Substep scratch.
-    bool active; Vector3 c, f, s, up; float x, fs, maxLong, muS, latScale, jl, js, jb, jn, invKf, invKs, invKn, inertiaEff, brakeLimit, pen;
+    bool active; Vector3 c, r, f, s, up; float x, fs, maxLong, muS, latScale, jl, js, jb, jn, invKf, invKs, invKn, inertiaEff, brakeLimit, pen;
+    float gripF, bias;           // forward grip per unit of bump-stop impulse, and the bump stop's target speed, for the substep
+    float steerSin, steerCos;    // half the steering angle's sine and cosine, for the step
     bool anchored; Vector3 anchor;
     DynamicTree.RayCastFilterPre rayFilter;
 
@@ -179,9 +181,11 @@ public sealed class WheelCollider : Collider
     // ---- simulation, driven by the physics world ----
 
     /// <summary>Start of a step: fix the wheel's frame on the body, cast the suspension ray and read the surface.</summary>
-    internal void Sense(RigidBody b, DynamicTree tree, Rigidbody rb, float stepDt)
+    internal void Sense(RigidBody b, PhysicsWorld pw, WheelRays rays, float stepDt)
     {
         this.stepDt = stepDt;
+        // The steering turns the wheel about its up axis by the same angle every substep of the step.
+        (steerSin, steerCos) = MathF.SinCos(steerAngle * Mathf.Deg2Rad * 0.5f);
         var bodyRot = b.Orientation.ToQ();
         var inv = Quaternion.Inverse(bodyRot);
         var t = transform;
@@ -199,12 +203,12 @@ public sealed class WheelCollider : Collider
         var vMount = (b.Velocity + JVector.Cross(b.AngularVelocity, (mount - b.Position.ToV()).ToJ())).ToV();
         float fall = MathF.Max(0f, -Vector3.Dot(vMount, upW)) * stepDt + 0.05f;
         var ray = -upW * (RayHeadroom + suspensionDistance + radius + fall);
-        bool hit = PhysicsWorld.TreeRay(tree, from.ToJ(), ray.ToJ(), 1f, rayFilter, null, out var proxy, out var n, out float lambda);
+        bool hit = rays.Cast(pw, wheelOwner, from, ray, rayFilter, out var ground, out var n, out float lambda);
         if (hit && lambda > 0f)
         {
             hitPoint = from + ray * lambda;
-            hitNormal = n.LengthSquared() > 0 ? Vector3.Normalize(n.ToV()) : upW;
-            hitCollider = PhysicsWorld.ColliderOf(proxy);
+            hitNormal = n.LengthSquared() > 0 ? Vector3.Normalize(n) : upW;
+            hitCollider = ground;
             hasGround = Vector3.Dot(upW, hitNormal) > 0.2f;
         }
         else hasGround = false;
@@ -267,7 +271,7 @@ public sealed class WheelCollider : Collider
             fsN = MathF.Max(0f, fsN);
             if (fsN > 0) b.ApplyImpulse((w.up * (fsN * dt)).ToJ(), w.c.ToJ());
 
-            var fw = Vector3.Transform(Vector3.Transform(w.fwdLocal, rot), Quaternion.CreateFromAxisAngle(w.up, w.steerAngle * Mathf.Deg2Rad));
+            var fw = Vector3.Transform(Vector3.Transform(w.fwdLocal, rot), new Quaternion(w.up * w.steerSin, w.steerCos));
             var fwd = fw - w.hitNormal * Vector3.Dot(fw, w.hitNormal);
             if (fwd.LengthSquared() < 1e-8f) { w.active = false; continue; }
             fwd = Vector3.Normalize(fwd);
@@ -275,13 +279,15 @@ public sealed class WheelCollider : Collider
             w.f = fwd; w.s = side; w.fs = fsN;
             w.contact = w.c; w.fwdDir = fwd; w.sideDir = side;
 
+            // Grip from the slip the tyre was left with at the end of the last substep, so that a tyre that kept up stays at its peak.
+            float muF = w.forwardFriction.AtNormalisedSlip(w.slipNorm);
             // Drive turns the wheel; the tyre row below passes it to the ground as far as the grip allows.
             float motor = w.motorTorque;
             if (w.tractionControl)
             {
                 // Past the peak it eases off below what the tyre can pass, so a spinning wheel comes back to the peak.
                 float share = w.slipNorm > 1.3f ? 0.8f : w.tractionShare;
-                float most = share * w.forwardFriction.AtNormalisedSlip(w.slipNorm) * w.surfaceValue.grip * fsN * w.radius;
+                float most = share * muF * w.surfaceValue.grip * fsN * w.radius;
                 motor = Math.Clamp(motor, -most, most);
             }
             w.spin += motor * dt / w.inertiaEff;
@@ -292,9 +298,13 @@ public sealed class WheelCollider : Collider
             w.invKn = 1f / (invMass + Vector3.Dot(rn, JVector.Transform(rn.ToJ(), invI).ToV()));
             w.jl = 0; w.js = 0; w.jb = 0; w.jn = 0;
 
-            // Grip from the slip the tyre was left with at the end of the last substep, so that a tyre that kept up stays at its peak.
             float mu = w.surfaceValue.grip;
-            w.maxLong = w.forwardFriction.AtNormalisedSlip(w.slipNorm) * mu * fsN * dt;
+            w.maxLong = muF * mu * fsN * dt;
+            w.gripF = muF * mu;
+            w.r = r;
+            // Bump stop: closing the gap to full compression within the substep is allowed, going past it is not; a wheel
+            // already past it is pushed back out.
+            w.bias = w.pen > 0.005f ? MathF.Min((w.pen - 0.005f) * 0.5f / dt, 3f) : w.pen < 0f ? w.pen / dt : 0f;
             w.muS = w.sidewaysFriction.AtNormalisedSlip(w.slipNorm) * mu;
             // Cornering stiffness: below the peak's slip angle the side force grows with the angle. At walking pace the tyre
             // simply holds (as its carcass does), so a truck parked across a slope stays put.
@@ -319,35 +329,34 @@ public sealed class WheelCollider : Collider
         }
         if (!any) return;
 
+        var gdt = gravity * dt;
+        float pin = 0.2f / dt;
         for (int pass = 0; pass < 4; pass++)
         {
             for (int i = 0; i < wheels.Count; i++)
             {
                 var w = wheels[i];
                 if (!w.active) continue;
-                var r = w.c - b.Position.ToV();
-                var vc = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r) + gravity * dt;
+                var r = w.r;
+                var vc = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r) + gdt;
                 var vt = vc;
-                if (w.anchored) vt += (w.c - w.anchor) * (0.2f / dt);
+                if (w.anchored) vt += (w.c - w.anchor) * pin;
 
                 // Bump stop: at full compression the wheel may not go further into the ground.
                 {
-                    // Speculative: closing the gap to full compression within the substep is allowed, going past it is not;
-                    // a wheel already past it is pushed back out.
-                    float bias = w.pen > 0.005f ? MathF.Min((w.pen - 0.005f) * 0.5f / dt, 3f) : w.pen < 0f ? w.pen / dt : 0f;
                     float vn = Vector3.Dot(vc, w.hitNormal);
-                    float jn = MathF.Max(0f, w.jn + (bias - vn) * w.invKn);
+                    float jn = MathF.Max(0f, w.jn + (w.bias - vn) * w.invKn);
                     float dn = jn - w.jn;
                     w.jn = jn;
                     if (dn != 0)
                     {
                         b.ApplyImpulse((w.hitNormal * dn).ToJ(), w.c.ToJ());
-                        vc = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r) + gravity * dt;
-                        vt = w.anchored ? vc + (w.c - w.anchor) * (0.2f / dt) : vc;
+                        vc = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r) + gdt;
+                        vt = w.anchored ? vc + (w.c - w.anchor) * pin : vc;
                     }
                 }
                 float loadDt = w.fs * dt + w.jn;
-                float limL = w.maxLong + w.forwardFriction.AtNormalisedSlip(w.slipNorm) * w.surfaceValue.grip * w.jn;
+                float limL = w.maxLong + w.gripF * w.jn;
 
                 // Brake on the wheel's spin.
                 float jb = Math.Clamp(w.jb + w.inertiaEff * w.spin, -w.brakeLimit, w.brakeLimit);
