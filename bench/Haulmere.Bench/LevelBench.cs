@@ -43,6 +43,8 @@ public static class LevelBench
         frames.Sort();
         Measure.Print("level.frame_logic_ms", frames[frames.Count / 2], "ms");
         Measure.Print("level.frame_alloc_bytes", allocatedPerFrame.Count == 0 ? 0 : allocatedPerFrame.Average(), "B");
+        // Events (a checkpoint, the zone, the end screen) allocate; a frame of plain driving should not.
+        Measure.Print("level.frames_allocating_pct", allocatedPerFrame.Count == 0 ? 0 : 100.0 * allocatedPerFrame.Count(b => b > 0) / allocatedPerFrame.Count, "%");
     }
 
     static LevelRunResult Play(MConstants.GAME_MODES mode, int level, float frame, out List<double> frameMs, int maxFrames = int.MaxValue,

@@ -12,6 +12,7 @@ var groups = new Dictionary<string, Action>(StringComparer.OrdinalIgnoreCase)
     ["campaign"] = () => { if (args.Length > 1 && args[1] == "limits") CampaignLimits.Run(args[1..]); else CampaignBench.Run(); },
     ["startup"] = StartupBench.Run,
     ["fuzz"] = FuzzBench.Run,
+    ["levelframes"] = LevelFrameBench.Run,
     ["camera"] = CameraBench.Run,
     ["leveltrace"] = () => LevelTrace.Run(args),
     ["feelai"] = () => FeelAi.Run(args),

@@ -26,6 +26,7 @@ public static class RenderBench
             return;
         }
         Windowed();
+        LevelFrameBench.Run();
     }
 
     /// <summary>The level scene of an environment, or the bare environment preview when the level layer is not registered.</summary>

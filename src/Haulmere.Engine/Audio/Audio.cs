@@ -61,6 +61,15 @@ public sealed class AudioSource : Behaviour
         return l;
     }
 
+    /// <summary>As <see cref="TakeOneShots"/>, into the caller's list (cleared first), so a frame's drain allocates nothing.</summary>
+    public void TakeOneShots(List<(AudioClip clip, float volume)> into)
+    {
+        into.Clear();
+        if (oneShots.Count == 0) return;
+        into.AddRange(oneShots);
+        oneShots.Clear();
+    }
+
     internal override void ResetCopiedState() { base.ResetCopiedState(); startedAt = pausedAt = double.NaN; oneShots = new(); }
 }
 

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Haulmere.Engine;
 
 /// <summary>
@@ -21,36 +23,55 @@ internal static class Activation
         if (now == go.activeInHierarchyFlag) return;
         go.activeInHierarchyFlag = now;
         if (now) OnBecameActive(go); else OnBecameInactive(go);
-        // Copy: callbacks may reparent or destroy children.
-        var kids = go.transform.childList.ToArray();
-        foreach (var c in kids) if (c.gameObject != null) Refresh(c.gameObject);
+        // Copy: callbacks may reparent or destroy children. The copies are pooled arrays, so switching an object on and
+        // off (brake lights, prompts) makes no garbage.
+        var list = go.transform.childList;
+        if (list.Count == 0) return;
+        int n = list.Count;
+        var kids = ArrayPool<Transform>.Shared.Rent(n);
+        list.CopyTo(kids);
+        try { for (int i = 0; i < n; i++) if (kids[i].gameObject != null) Refresh(kids[i].gameObject); }
+        finally { ArrayPool<Transform>.Shared.Return(kids, clearArray: true); }
     }
 
     static void OnBecameActive(GameObject go)
     {
         go.everActivated = true;
-        var comps = go.components.ToArray();
-        foreach (var c in comps)
+        int n = go.components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        go.components.CopyTo(comps);
+        try
         {
-            if (!go.activeInHierarchyFlag) break; // a callback switched it off again
-            if (!c.destroyed) ActivateComponent(c);
+            for (int i = 0; i < n; i++)
+            {
+                if (!go.activeInHierarchyFlag) break; // a callback switched it off again
+                if (!comps[i].destroyed) ActivateComponent(comps[i]);
+            }
         }
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
     }
 
     static void OnBecameInactive(GameObject go)
     {
-        var comps = go.components.ToArray();
+        int n = go.components.Count;
+        var comps = ArrayPool<Component>.Shared.Rent(n);
+        go.components.CopyTo(comps);
         var rt = GameRuntime.Current;
-        foreach (var c in comps)
+        try
         {
-            if (c.destroyed || !c.awakened) continue;
-            if (c is Behaviour b)
+            for (int i = 0; i < n; i++)
             {
-                rt.Coroutines.StopAll(b);
-                if (b.IsEnabledFlag) DisableBehaviour(b);
+                var c = comps[i];
+                if (c.destroyed || !c.awakened) continue;
+                if (c is Behaviour b)
+                {
+                    rt.Coroutines.StopAll(b);
+                    if (b.IsEnabledFlag) DisableBehaviour(b);
+                }
+                else SafeCall(c, static x => x.EngineDisable(), "OnDisable");
             }
-            else SafeCall(c, static x => x.EngineDisable(), "OnDisable");
         }
+        finally { ArrayPool<Component>.Shared.Return(comps, clearArray: true); }
     }
 
     /// <summary>Awake (once) and enable one component of an object that is active in the hierarchy.</summary>

@@ -112,14 +112,24 @@ public sealed class GameRuntime : IDisposable
 
     void EndOfFrame()
     {
-        if (destroyQueue.Count > 0)
-        {
-            double now = Time.time;
-            var due = destroyQueue.Where(d => d.at <= now).ToList();
-            destroyQueue.RemoveAll(d => d.at <= now);
-            foreach (var (obj, _) in due) DestroyNow(obj);
-        }
+        if (AnyDestroyDue()) DestroyDue();
         Scenes.EndOfFrame();
+    }
+
+    // Objects waiting out a delay (a puff of smoke, a popup) are looked at without a copy (or a closure) until one is due.
+    bool AnyDestroyDue()
+    {
+        double now = Time.time;
+        for (int i = 0; i < destroyQueue.Count; i++) if (destroyQueue[i].at <= now) return true;
+        return false;
+    }
+
+    void DestroyDue()
+    {
+        double now = Time.time;
+        var due = destroyQueue.Where(d => d.at <= now).ToList();
+        destroyQueue.RemoveAll(d => d.at <= now);
+        foreach (var (obj, _) in due) DestroyNow(obj);
     }
 
     internal void OnSceneSwapped(Scene old, Scene next) => SceneSwapped?.Invoke();

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Haulmere.Engine;
 
 namespace Haulmere.Game;
@@ -8,6 +7,8 @@ public class HudSpeedometer : Behaviour
 {
     public Text speedLabel;
     int shown = int.MinValue;
+
+    public override void Start() => HudTexts.PrepareNumbers(250);
 
     public override void Update()
     {
@@ -20,6 +21,6 @@ public class HudSpeedometer : Behaviour
         int kmh = controller != null && !frozen ? (int)MathF.Round(MathF.Abs(controller.speed)) : 0;
         if (kmh == shown || speedLabel == null) return;
         shown = kmh;
-        speedLabel.text = kmh.ToString(CultureInfo.InvariantCulture);
+        speedLabel.text = HudTexts.Number(kmh);
     }
 }

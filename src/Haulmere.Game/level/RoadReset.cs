@@ -85,18 +85,31 @@ public class RoadReset : Behaviour
         if (prompt != null && prompt.activeSelf != can) prompt.SetActive(can);
         // Both lines sit in the same place: once the reset is allowed, the reason it was refused no longer holds.
         if (can && refusedLabel != null && refusedLabel.activeSelf) refusedLabel.SetActive(false);
-        if (can && promptText != null) promptText.text = PromptText();
+        if (can && promptText != null)
+        {
+            string text = PromptText();
+            if (promptText.text != text) promptText.text = text;
+        }
         var controls = MobileDriveButtons.Current;
         // The key is read here rather than from the driving controls, whose update may come after this one in the frame.
         if (controls != null && controls.isActiveAndEnabled && DriveInput.Pressed(DriveAction.Reset)) TryReset();
     }
 
+    (bool pad, KeyCode key, PadInput button, bool costs) promptFor;
+    string promptLine;
+
+    /// <summary>The prompt's line, made again only when the binding, the device or the charge changes (it is asked every frame).</summary>
     string PromptText()
     {
         var c = DriveInput.Settings;
-        string key = ActiveDevice.Current.padInUse ? ControlsPage.PadName(c.Pad(DriveAction.Reset)) : ControlsPage.KeyName(c.Key(DriveAction.Reset));
-        bool costs = Costs();
-        return $"{key}   BACK TO THE ROAD{(costs ? "  (-5 s)" : "")}";
+        var now = (pad: ActiveDevice.Current.padInUse, key: c.Key(DriveAction.Reset), button: c.Pad(DriveAction.Reset), costs: Costs());
+        if (promptLine == null || !now.Equals(promptFor))
+        {
+            promptFor = now;
+            string key = now.pad ? ControlsPage.PadName(now.button) : ControlsPage.KeyName(now.key);
+            promptLine = $"{key}   BACK TO THE ROAD{(now.costs ? "  (-5 s)" : "")}";
+        }
+        return promptLine;
     }
 
     float refusedUntil;

@@ -28,6 +28,8 @@ public class Timer : Behaviour
         time = Time.deltaTime;
         // A clock that counts up (free drive, a level without a limit) starts from nothing; only a limit counts down.
         tempTime = CountsDown(CurrentLevel()) ? CurrentLevel().time - time : 0f;
+        // The readings this run will show, made now rather than one a second while it is driven.
+        HudTexts.PrepareClock(CountsDown(CurrentLevel()) ? (int)MathF.Ceiling(CurrentLevel().time) + 5 : 15 * 60);
         Show();
     }
 
@@ -122,7 +124,7 @@ public class Timer : Behaviour
     {
         int minutes = (int)(seconds / 60f);
         int rest = (int)(seconds % 60f);
-        return string.Format("{0:00} : {1:00}", minutes, rest);
+        return HudTexts.Clock(minutes, rest);
     }
 
     int shownClock = int.MinValue;

@@ -54,6 +54,9 @@ public sealed unsafe class IconAtlas : IDisposable
 
     public bool TryGet(string name, out Texture2D texture) => textures.TryGetValue(name ?? "", out texture);
 
+    /// <summary>As above for a part of a longer name (a sprite's "icon:NAME"), without cutting it out.</summary>
+    public bool TryGet(ReadOnlySpan<char> name, out Texture2D texture) => textures.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out texture);
+
     public Texture2D Get(string name) => TryGet(name, out var t) ? t
         : throw new KeyNotFoundException($"No icon named \"{name}\"; known: {string.Join(", ", textures.Keys)}");
 

@@ -100,7 +100,7 @@ public static class UiDraw
         amount = Math.Clamp(amount, 0, 1);
         if (amount <= 0 || dest.Width <= 0 || dest.Height <= 0) return;
         if (amount >= 1) { Image(texture, dest, tint); return; }
-        var outline = RadialOutline(dest, amount, clockwise);
+        var outline = RadialOutline(dest, amount, clockwise, outlineScratch ??= new List<Vector2>(56));
         var c = new Vector2(dest.X + dest.Width / 2, dest.Y + dest.Height / 2);
         // Quads with a repeated corner, as raylib's own shapes do: textured triangle batches misalign in rlgl.
         Rlgl.SetTexture(texture.Id);
@@ -123,21 +123,29 @@ public static class UiDraw
     }
 
     /// <summary>Boundary points of the swept part of a rectangle, in sweep order (corners included).</summary>
-    internal static List<Vector2> RadialOutline(Rectangle r, float amount, bool clockwise)
+    internal static List<Vector2> RadialOutline(Rectangle r, float amount, bool clockwise) => RadialOutline(r, amount, clockwise, new List<Vector2>());
+
+    [ThreadStatic] static List<float> angleScratch;
+    [ThreadStatic] static List<Vector2> outlineScratch;
+
+    /// <summary>As above into <paramref name="points"/> (cleared first); the drawing reuses one list so a frame allocates nothing.</summary>
+    internal static List<Vector2> RadialOutline(Rectangle r, float amount, bool clockwise, List<Vector2> points)
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float sweep = 360 * Math.Clamp(amount, 0, 1);
-        var angles = new List<float>();
+        var angles = angleScratch ??= new List<float>(56);
+        angles.Clear();
         const int steps = 48;
         for (int i = 0; i <= steps; i++) angles.Add(sweep * i / steps);
         // corners, as angles swept from 12 o'clock
-        foreach (var corner in new[] { new Vector2(r.X + r.Width, r.Y), new Vector2(r.X + r.Width, r.Y + r.Height), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X, r.Y) })
+        Span<Vector2> corners = [new(r.X + r.Width, r.Y), new(r.X + r.Width, r.Y + r.Height), new(r.X, r.Y + r.Height), new(r.X, r.Y)];
+        foreach (var corner in corners)
         {
             float a = SweptAngle(corner - c, clockwise);
             if (a < sweep) angles.Add(a);
         }
         angles.Sort();
-        var points = new List<Vector2>(angles.Count);
+        points.Clear();
         foreach (float a in angles) points.Add(OnBoundary(r, c, a, clockwise));
         return points;
     }

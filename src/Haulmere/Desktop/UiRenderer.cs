@@ -25,8 +25,9 @@ public sealed class UiRenderer : IDisposable
     public void Draw(IReadOnlyList<UiDrawItem> items, float textScale = 1f)
     {
         filter = UISystem.Current.ColorFilter;
-        foreach (var it in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var it = items[i];
             var r = new Rectangle(it.screenRect.x, it.screenRect.y, it.screenRect.width, it.screenRect.height);
             switch (it.graphic)
             {
@@ -68,7 +69,7 @@ public sealed class UiRenderer : IDisposable
             Texture2D tex;
             if (spriteName.StartsWith("icon:", StringComparison.Ordinal))
             {
-                if (!icons.TryGet(spriteName[5..], out tex)) { UiDraw.Panel(r, corner, tint); return; }
+                if (!icons.TryGet(spriteName.AsSpan(5), out tex)) { UiDraw.Panel(r, corner, tint); return; }
             }
             else tex = pictures.Get(spriteName);
             var dest = img.preserveAspect ? Fit(r, tex.Width, tex.Height) : r;
@@ -120,20 +121,37 @@ public sealed class UiRenderer : IDisposable
         float size = MathF.Max(6, t.fontSize * scale);
         var weight = t.fontStyle switch { FontStyle.Normal or FontStyle.Italic => FontWeight.Regular, FontStyle.Black => FontWeight.Black, _ => FontWeight.Bold };
         var (ax, ay) = Align(t.alignment);
-        string text = t.wrap ? Wrap(t.text, r.Width, size, weight) : t.text;
-        // Wrapped text that runs out of its box at the bottom (a larger UI size narrows some boxes) takes a smaller size,
-        // down to two thirds, rather than spill over what lies below.
-        for (int i = 0; t.wrap && i < 4 && r.Height > 0 && fonts.Measure(text, size, weight).Y > r.Height * 1.05f; i++)
-        {
-            size *= 0.9f;
-            text = Wrap(t.text, r.Width, size, weight);
-        }
+        string text = t.text;
+        if (t.wrap) (text, size) = Wrapped(t, r, size, weight);
         // Shrink a label that would overflow its box rather than spill over its neighbours.
         var m = fonts.Measure(text, size, weight);
         if (m.X > r.Width * 1.02f && r.Width > 0) size *= r.Width / m.X;
         if (t.shadow)
             fonts.Draw(text, new Rectangle(r.X + size * 0.05f, r.Y + size * 0.06f, r.Width, r.Height), size, new Raylib_cs.Color(0, 0, 0, (int)(110 * alpha * t.color.a)), weight, ax, ay);
         fonts.Draw(text, r, size, Tint(F(t.color), alpha), weight, ax, ay);
+    }
+
+    readonly record struct WrapKey(string Text, float Width, float Height, float Size, FontWeight Weight);
+
+    // A wrapped label is broken into lines once, not every frame: the last result per text stands while its string,
+    // box and size stay the same. Bounded, as texts of unloaded scenes would otherwise stay in it.
+    readonly Dictionary<EText, (WrapKey key, string lines, float size)> wrapped = new(ReferenceEqualityComparer.Instance);
+
+    internal (string lines, float size) Wrapped(EText t, Rectangle r, float size, FontWeight weight)
+    {
+        var key = new WrapKey(t.text, r.Width, r.Height, size, weight);
+        if (wrapped.TryGetValue(t, out var w) && w.key == key) return (w.lines, w.size);
+        string text = Wrap(t.text, r.Width, size, weight);
+        // Wrapped text that runs out of its box at the bottom (a larger UI size narrows some boxes) takes a smaller size,
+        // down to two thirds, rather than spill over what lies below.
+        for (int i = 0; i < 4 && r.Height > 0 && fonts.Measure(text, size, weight).Y > r.Height * 1.05f; i++)
+        {
+            size *= 0.9f;
+            text = Wrap(t.text, r.Width, size, weight);
+        }
+        if (wrapped.Count >= 512) wrapped.Clear();
+        wrapped[t] = (key, text, size);
+        return (text, size);
     }
 
     string Wrap(string text, float width, float size, FontWeight weight)

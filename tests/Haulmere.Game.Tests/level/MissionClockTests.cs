@@ -10,8 +10,13 @@ public class ClockFormatTests
     [InlineData(605f, "10 : 05")]
     [InlineData(0f, "00 : 00")]
     [InlineData(59.99f, "00 : 59")]
+    [InlineData(5999.5f, "99 : 59")]
+    [InlineData(6000f, "100 : 00")]
     public void The_clock_shows_whole_minutes_and_seconds_with_two_digits(float seconds, string shown)
-        => Assert.Equal(shown, Timer.Format(seconds));
+    {
+        Assert.Equal(shown, Timer.Format(seconds));
+        Assert.Equal(shown, Timer.Format(seconds));   // the kept reading is the same text
+    }
 }
 
 [Collection("run state")] // the clock reads the process-wide run values

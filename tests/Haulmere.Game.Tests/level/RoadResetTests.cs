@@ -44,6 +44,7 @@ public class RoadResetTests
 
         p.RunFor(1.5f);
         Assert.True(p.Hud.gameObject.transform.Find("ResetPrompt").gameObject.activeSelf);
+        Assert.Equal("R   BACK TO THE ROAD  (-5 s)", reset.promptText.text);
         // The refusal was under 2 s ago, but it no longer holds, and it would be drawn over the prompt.
         Assert.False(p.Hud.gameObject.transform.Find("ResetRefused").gameObject.activeSelf);
         float clock = p.Hud.GetComponentInChildren<Timer>().ShownTime;
@@ -105,6 +106,7 @@ public class RoadResetTests
         Assert.False(p.Set.Reset.CanReset);
         p.RunFor(1f);
         Assert.True(p.Set.Reset.CanReset, $"{p.Set.Reset.troubleTime} s stuck at {p.Controller.speed} km/h");
+        Assert.Equal("R   BACK TO THE ROAD", p.Set.Reset.promptText.text);   // the line knows the level charges nothing
         input.SetKey(KeyCode.Space, false); input.SetKey(KeyCode.W, false);
         var timer = p.Hud.GetComponentInChildren<Timer>();
         float elapsed = timer.ElapsedTime;

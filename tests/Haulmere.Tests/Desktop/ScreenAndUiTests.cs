@@ -97,6 +97,29 @@ public class ScreenAndUiTests(RaylibThread gl)
     });
 
     [DisplayFact]
+    public void A_wrapped_label_is_broken_once_and_again_when_its_text_or_box_changes() => gl.Run(() =>
+    {
+        using var fonts = FontSet.Load();
+        using var ui = new UiRenderer(fonts, null);
+        var label = new Haulmere.Engine.Text { text = "DELIVER THE LOGS TO THE SAWMILL BEFORE DARK" };
+        var box = new Rectangle(0, 0, 200, 200);
+        var (first, size) = ui.Wrapped(label, box, 24, FontWeight.Bold);
+        Assert.Contains('\n', first);
+        Assert.Equal(24, size);
+        Assert.Same(first, ui.Wrapped(label, box, 24, FontWeight.Bold).lines);   // the next frame reuses the lines
+
+        label.text = "PICK UP THE PASSENGERS AT THE OLD BRIDGE";
+        var (second, _) = ui.Wrapped(label, box, 24, FontWeight.Bold);
+        Assert.Equal("PICK UP THE PASSENGERS AT THE OLD BRIDGE", second.Replace('\n', ' '));
+
+        var (wide, _) = ui.Wrapped(label, new Rectangle(0, 0, 2000, 200), 24, FontWeight.Bold);
+        Assert.Equal(label.text, wide);   // a box it fits in takes it on one line
+        // Too many lines for a low box: a smaller size, as before the lines were kept.
+        var (_, shrunk) = ui.Wrapped(label, new Rectangle(0, 0, 200, 40), 24, FontWeight.Bold);
+        Assert.True(shrunk < 24, $"size {shrunk}");
+    });
+
+    [DisplayFact]
     public void Fonts_are_picked_at_or_above_the_size_and_measure_in_proportion() => gl.Run(() =>
     {
         using var fonts = FontSet.Load();
