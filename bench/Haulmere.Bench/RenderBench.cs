@@ -19,6 +19,10 @@ public static class RenderBench
 
     public static void Run()
     {
+        foreach (var id in EnvironmentLoader.BuiltInNames) Cold(id);
+        // What the game does beside its menu once the worlds are made: a throwaway level of each landscape, played headless.
+        var warmup = LevelWarmup.RunAndWait();
+        Measure.Print("scene.warmup_ms", warmup.Milliseconds, "ms");
         foreach (var id in EnvironmentLoader.BuiltInNames) Headless(id);
         if (DesktopWindow.DisplayProblem() != null)
         {
@@ -37,24 +41,33 @@ public static class RenderBench
     }
 
     /// <summary>
-    /// The level scene's build. The first in a process also generates the world from its file, and the terrain's physics
-    /// shape is made after it (the game does both in the background from start-up, timed here on their own); later builds
-    /// (retry, next level) reuse them. The first physics step then takes up the prepared terrain and makes the props'
-    /// static bodies.
+    /// The level scene's first build in a process, which also generates the world from its file; the terrain's physics
+    /// shape is made after it (the game does both in the background from start-up, timed here on their own).
+    /// </summary>
+    static void Cold(string id)
+    {
+        using var host = new HeadlessHost(1f / 60f, new TestPlatform(Path.GetTempPath()));
+        GameScenes.RegisterAll(host.Runtime);
+        var sw = Stopwatch.StartNew();
+        host.Runtime.Scenes.LoadNow(SceneOf(host.Runtime, id));
+        Measure.Print($"scene.build_cold_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+        sw.Restart();
+        TerrainShapeCache.Prepare(EnvironmentBuilder.WorldOf(id).Ground);
+        Measure.Print($"scene.terrain_shape_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+    }
+
+    /// <summary>
+    /// The first two frames of a level, the first in a process after the start-up warm-up (as a player's first level),
+    /// then on later loads (retry, next level), and the build time of later loads. The first physics step takes up the
+    /// prepared terrain and the scenery's static bodies parked with it.
     /// </summary>
     static void Headless(string id)
     {
         using var host = new HeadlessHost(1f / 60f, new TestPlatform(Path.GetTempPath()));
         GameScenes.RegisterAll(host.Runtime);
         string scene = SceneOf(host.Runtime, id);
+        host.Runtime.Scenes.LoadNow(scene);
         var sw = Stopwatch.StartNew();
-        host.Runtime.Scenes.LoadNow(scene);
-        Measure.Print($"scene.build_cold_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
-        sw.Restart();
-        TerrainShapeCache.Prepare(EnvironmentBuilder.WorldOf(id).Ground);
-        Measure.Print($"scene.terrain_shape_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
-        host.Runtime.Scenes.LoadNow(scene);
-        sw.Restart();
         host.Step(2);   // the first frame of 1/60 s runs no fixed step yet
         Measure.Print($"scene.first_physics_step_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
         // Of those two frames, the physics step alone (the rest is the scene's first Start and Update calls).
@@ -90,6 +103,7 @@ public static class RenderBench
         {
             // What the game has made in the background by the time the menu shows.
             EnvironmentBuilder.Prewarm().Wait();
+            LevelWarmup.RunAndWait();
             foreach (var id in EnvironmentLoader.BuiltInNames) LevelStart(rt, scene, id);
             foreach (var id in EnvironmentLoader.BuiltInNames) Frames(rt, scene, shader, textures, id);
             Reloads(rt, scene);

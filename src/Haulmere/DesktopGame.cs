@@ -51,6 +51,10 @@ public static class DesktopGame
         }
         catch (NoDisplayException e) { Console.Error.WriteLine(e.Message); return 1; }
         var prewarm = EnvironmentBuilder.Prewarm();   // the environments' worlds and terrain shapes generate while the splash and menu show
+        // Then a throwaway level of each landscape runs headless beside the menu, so the player's first level finds its
+        // code compiled (a launch straight into a scene has no menu to hide it behind).
+        var warmup = boot == null && options.Scene == null ? LevelWarmup.Start(prewarm) : null;
+        bool warmupLogged = false;
         bool prefetched = false;
         try { fonts = FontSet.Load(); }
         catch (FileNotFoundException e)
@@ -143,6 +147,13 @@ public static class DesktopGame
                     if (ms > LongFrameMs) platform.Log($"Long frame: {ms:0} ms in {runtime.Scenes.Active.name} (game {tickMs:0} ms)");
                 }
                 frameClock.Restart();
+                // A level on its way wants its terrain: the warm-up lets go after the frame it is on.
+                if (warmup != null && menuShown && runtime.Scenes.IsLoading) warmup.Stop();
+                if (warmup != null && !warmupLogged && warmup.Done.IsCompleted)
+                {
+                    warmupLogged = true;
+                    platform.Log($"Start-up: level warm-up {warmup.Done.Result} ({SinceLaunch():0} ms after launch)");
+                }
                 if (!menuShown && runtime.Scenes.Active.name == MenuScene.Name)
                 {
                     menuShown = true;

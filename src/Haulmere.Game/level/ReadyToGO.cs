@@ -5,14 +5,14 @@ namespace Haulmere.Game;
 /// <summary>
 /// The start of a drive. In free drive the controls wait for the mission panel's start button; in a level the scene's
 /// start binding runs a four-step countdown (a caption and an intro camera per step, two seconds of real time apart),
-/// but only on the first level of a run, since the step counter lives for the whole process. The mission clock waits for
+/// but only on the first level of a run, since the step counter lives for the whole run. The mission clock waits for
 /// the release: <see cref="MConstants.isGameStarted"/> is set when the controls are handed over, so the countdown's
 /// eight seconds never come off a level's time limit.
 /// </summary>
 public class ReadyToGO : Behaviour
 {
-    /// <summary>Countdown step; process-wide, so only the first level of a run counts down.</summary>
-    public static int count;
+    /// <summary>Countdown step; kept for the whole run (of the game's thread), so only the first level of a run counts down.</summary>
+    [ThreadStatic] public static int count;
 
     public GameObject[] TextArray = Array.Empty<GameObject>();
     public GameObject blackImage;
