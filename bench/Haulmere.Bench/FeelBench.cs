@@ -374,22 +374,7 @@ internal sealed class Proving : IDisposable
     /// <summary>How far the lowest tyre point and the body's lowest corner are below the ground (positive = below).</summary>
     public (float wheel, float body) Depths()
     {
-        float wheel = float.MinValue, body = float.MinValue;
-        // The tyre as a circle in its rolling plane: how deep the ground reaches into it (points round its lower half).
-        foreach (var w in Rig.Wheels)
-        {
-            w.GetWorldPose(out var c, out var q);
-            var down = -Vector3.Transform(Vector3.UnitY, q); var ahead = Vector3.Transform(Vector3.UnitZ, q);
-            for (int k = -6; k <= 6; k++)
-            {
-                float a = k * (MathF.PI / 14f);
-                var p = c + (down * MathF.Cos(a) + ahead * MathF.Sin(a)) * w.radius;
-                // Depth of the point below the ground, measured square to the ground.
-                float h = GroundAt(p.X, p.Z);
-                var n = Vector3.Normalize(new Vector3(GroundAt(p.X - 0.1f, p.Z) - GroundAt(p.X + 0.1f, p.Z), 0.2f, GroundAt(p.X, p.Z - 0.1f) - GroundAt(p.X, p.Z + 0.1f)));
-                wheel = MathF.Max(wheel, (h - p.Y) * n.Y);
-            }
-        }
+        float wheel = Rig.TyreDepth(GroundAt), body = float.MinValue;
         var t = Rig.BodyCollider.transform; var hs = Rig.BodyCollider.size / 2;
         foreach (var sx in new[] { -1f, 1f }) foreach (var sz in new[] { -1f, 0f, 1f })
             {

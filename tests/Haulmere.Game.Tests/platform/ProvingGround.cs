@@ -63,23 +63,7 @@ internal sealed class ProvingGround : IDisposable
     public float GroundAt(float x, float z) => Ground.SampleHeight(new Vector3(x, 0, z));
 
     /// <summary>How deep the ground reaches into the deepest tyre (m, square to the ground; 0 or less when none does).</summary>
-    public float TyreDepth()
-    {
-        float worst = float.MinValue;
-        foreach (var w in Rig.Wheels)
-        {
-            w.GetWorldPose(out var c, out var q);
-            var down = -Vector3.Transform(Vector3.UnitY, q); var ahead = Vector3.Transform(Vector3.UnitZ, q);
-            for (int k = -6; k <= 6; k++)
-            {
-                float a = k * (MathF.PI / 14f);
-                var p = c + (down * MathF.Cos(a) + ahead * MathF.Sin(a)) * w.radius;
-                var n = Vector3.Normalize(new Vector3(GroundAt(p.X - 0.1f, p.Z) - GroundAt(p.X + 0.1f, p.Z), 0.2f, GroundAt(p.X, p.Z - 0.1f) - GroundAt(p.X, p.Z + 0.1f)));
-                worst = MathF.Max(worst, (GroundAt(p.X, p.Z) - p.Y) * n.Y);
-            }
-        }
-        return worst;
-    }
+    public float TyreDepth() => Rig.TyreDepth(GroundAt);
 
     public void Dispose() => Host.Dispose();
 }

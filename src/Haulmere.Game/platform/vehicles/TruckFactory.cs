@@ -35,6 +35,28 @@ public sealed class TruckRig
     public Transform[] WheelModels = Array.Empty<Transform>();
 
     public HitchJoint Hitch => Trailers.Length > 0 ? Trailers[0].GetComponent<HitchJoint>() : null;
+
+    /// <summary>
+    /// How deep the ground (its height at a world x, z) reaches into the deepest tyre: m, square to the ground, 0 or less when
+    /// none touches. Each tyre is a circle in its rolling plane, sampled round its lower half. For the proving grounds.
+    /// </summary>
+    public float TyreDepth(Func<float, float, float> groundAt)
+    {
+        float worst = float.MinValue;
+        foreach (var w in Wheels)
+        {
+            w.GetWorldPose(out var c, out var q);
+            var down = -Vector3.Transform(Vector3.UnitY, q); var ahead = Vector3.Transform(Vector3.UnitZ, q);
+            for (int k = -6; k <= 6; k++)
+            {
+                float a = k * (MathF.PI / 14f);
+                var p = c + (down * MathF.Cos(a) + ahead * MathF.Sin(a)) * w.radius;
+                var n = Vector3.Normalize(new Vector3(groundAt(p.X - 0.1f, p.Z) - groundAt(p.X + 0.1f, p.Z), 0.2f, groundAt(p.X, p.Z - 0.1f) - groundAt(p.X, p.Z + 0.1f)));
+                worst = MathF.Max(worst, (groundAt(p.X, p.Z) - p.Y) * n.Y);
+            }
+        }
+        return worst;
+    }
 }
 
 /// <summary>
