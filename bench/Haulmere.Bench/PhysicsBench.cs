@@ -24,12 +24,25 @@ namespace Haulmere.Bench;
 public static class PhysicsBench
 {
     const int Warmup = 200, Blocks = 10, BlockSteps = 200;
+    const double WarmupSeconds = 5;
+
+    /// <summary>
+    /// Steps both scenes until the runtime has finished optimising the step's code: tiered compilation takes a few seconds
+    /// of running (the level step's median falls from ~0.7 ms to ~0.15 ms over the first ~4000 steps here), and a figure
+    /// taken before that is the JIT's, not the step's. At least <see cref="Warmup"/> steps and <see cref="WarmupSeconds"/>.
+    /// One-off growth of the physics' pools (first contacts) falls in it too.
+    /// </summary>
+    static void WarmUp(LevelScene level, BareScene bare)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int i = 0; i < Warmup || sw.Elapsed.TotalSeconds < WarmupSeconds; i++) { level.Step(); bare.Step(); }
+    }
 
     public static void Run()
     {
         var level = new LevelScene();
         var bare = new BareScene();
-        for (int i = 0; i < Warmup; i++) { level.Step(); bare.Step(); }
+        WarmUp(level, bare);
         var levelMs = new List<double>(); var bareMs = new List<double>();
         var sync = new List<double>(); var worldStep = new List<double>(); var wheels = new List<double>(); var back = new List<double>(); var trig = new List<double>();
         var bareWheels = new List<double>(); var bareTrig = new List<double>();
@@ -74,7 +87,7 @@ public static class PhysicsBench
     {
         var level = new LevelScene();
         var bare = new BareScene();
-        for (int i = 0; i < Warmup; i++) { level.Step(); bare.Step(); }
+        WarmUp(level, bare);
         var l = new List<double>(); var b = new List<double>();
         for (int k = 0; k < blocks; k++)
         {

@@ -229,10 +229,24 @@ public sealed class WheelCollider : Collider
     {
         var b = rb.body;
         var wheels = rb.wheels;
-        var pos = b.Position.ToV();
+        // The body's speeds are kept here over the substep and written back once: the wheels' impulses change only them (the
+        // same sums as the body's own ApplyImpulse).
+        ref var data = ref b.Data;
+        var posJ = data.Position;
+        var pos = posJ.ToV();
         var rot = b.Orientation.ToQ();
         float invMass = 1f / b.Mass;
-        var invI = b.Data.InverseInertiaWorld;
+        var bodyInvMass = data.InverseMassVector;
+        var invI = data.InverseInertiaWorld;
+        var lin = data.Velocity; var ang = data.AngularVelocity;
+        bool pushed = false;
+        void Push(in JVector impulse, Vector3 at, ref JVector lin, ref JVector ang)
+        {
+            if (impulse.LengthSquared() < 1e-16f) return;   // dropped, as the body's ApplyImpulse drops them
+            pushed = true;
+            lin += JVector.Multiply(impulse, bodyInvMass);
+            ang += JVector.Transform(JVector.Cross(at.ToJ() - posJ, impulse), invI);
+        }
         bool any = false;
 
         // Geometry: where each wheel meets the ground and how far its spring is compressed.
@@ -264,12 +278,12 @@ public sealed class WheelCollider : Collider
             var w = wheels[i];
             if (!w.active) continue;
             var r = w.c - pos;
-            var vel = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r);
+            var vel = lin.ToV() + Vector3.Cross(ang.ToV(), r);
             float fsN = w.x > 0 ? w.suspensionSpring.spring * w.x - w.suspensionSpring.damper * Vector3.Dot(vel, w.up) : 0f;
             var p = w.antiRollPartner;
             if (p != null && p.active && w.antiRollStiffness > 0) fsN += w.antiRollStiffness * (w.x - p.x);
             fsN = MathF.Max(0f, fsN);
-            if (fsN > 0) b.ApplyImpulse((w.up * (fsN * dt)).ToJ(), w.c.ToJ());
+            if (fsN > 0) Push((w.up * (fsN * dt)).ToJ(), w.c, ref lin, ref ang);
 
             var fw = Vector3.Transform(Vector3.Transform(w.fwdLocal, rot), new Quaternion(w.up * w.steerSin, w.steerCos));
             var fwd = fw - w.hitNormal * Vector3.Dot(fw, w.hitNormal);
@@ -327,7 +341,7 @@ public sealed class WheelCollider : Collider
             if (w.anchored) w.latScale = 1f;
             any = true;
         }
-        if (!any) return;
+        if (!any) { Store(b, lin, ang, pushed); return; }
 
         var gdt = gravity * dt;
         float pin = 0.2f / dt;
@@ -338,7 +352,7 @@ public sealed class WheelCollider : Collider
                 var w = wheels[i];
                 if (!w.active) continue;
                 var r = w.r;
-                var vc = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r) + gdt;
+                var vc = lin.ToV() + Vector3.Cross(ang.ToV(), r) + gdt;
                 var vt = vc;
                 if (w.anchored) vt += (w.c - w.anchor) * pin;
 
@@ -350,8 +364,8 @@ public sealed class WheelCollider : Collider
                     w.jn = jn;
                     if (dn != 0)
                     {
-                        b.ApplyImpulse((w.hitNormal * dn).ToJ(), w.c.ToJ());
-                        vc = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r) + gdt;
+                        Push((w.hitNormal * dn).ToJ(), w.c, ref lin, ref ang);
+                        vc = lin.ToV() + Vector3.Cross(ang.ToV(), r) + gdt;
                         vt = w.anchored ? vc + (w.c - w.anchor) * pin : vc;
                     }
                 }
@@ -377,7 +391,7 @@ public sealed class WheelCollider : Collider
                 float ds = js - w.js;
                 w.js = js;
                 var imp = w.f * dl + w.s * ds;
-                if (imp.LengthSquared() > 0) b.ApplyImpulse(imp.ToJ(), w.c.ToJ());
+                if (imp.LengthSquared() > 0) Push(imp.ToJ(), w.c, ref lin, ref ang);
                 if (pass == 3 && w.anchored && limL > 0 && (MathF.Abs(jl) >= limL * 0.999f || MathF.Abs(jb) >= w.brakeLimit * 0.999f)) w.anchor = w.c; // slipping: let go
             }
         }
@@ -387,8 +401,8 @@ public sealed class WheelCollider : Collider
         {
             var w = wheels[i];
             if (!w.active) continue;
-            var r = w.c - b.Position.ToV();
-            var vel = b.Velocity.ToV() + Vector3.Cross(b.AngularVelocity.ToV(), r) + gravity * dt;
+            var r = w.c - pos;
+            var vel = lin.ToV() + Vector3.Cross(ang.ToV(), r) + gravity * dt;
             float vf = Vector3.Dot(vel, w.f), vs = Vector3.Dot(vel, w.s);
             float slipF = w.spin * w.radius - vf;
             float vref = MathF.Max(MathF.Abs(vf), 2f);
@@ -401,6 +415,16 @@ public sealed class WheelCollider : Collider
             w.slipNorm = w.slipSpeedValue < 0.3f ? 0f : MathF.Sqrt(kf * kf + ks * ks);
             w.loadValue = w.fs + w.jn / dt;
         }
+        Store(b, lin, ang, pushed);
+    }
+
+    /// <summary>The substep's new speeds onto the body (waking it, as an impulse does).</summary>
+    static void Store(RigidBody b, in JVector lin, in JVector ang, bool pushed)
+    {
+        if (!pushed) return;
+        if (!b.IsActive) b.SetActivationState(true);
+        ref var d = ref b.Data;
+        d.Velocity = lin; d.AngularVelocity = ang;
     }
 
     /// <summary>A wheel off the ground: the motor spins it up, the brakes and bearing friction slow it.</summary>
