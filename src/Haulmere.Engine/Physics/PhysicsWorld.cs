@@ -36,7 +36,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     readonly List<CharacterController> characters = new();
     readonly List<Rigidbody> wheeled = new();
     readonly TriggerTracker triggers;
-    readonly WheelRays wheelRays = new();
+    readonly StaticIndex staticIndex = new();
+    readonly WheelRays wheelRays;
     int staticsVersion;                 // bumped whenever a static collider's body comes, goes or moves (for the wheel rays)
     bool structureDirty, orderDirty;
     bool disposed;
@@ -58,6 +59,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         KeepNoStaticPairs(world);
         Hook(world);
         triggers = new TriggerTracker(this);
+        wheelRays = new WheelRays(staticIndex);
     }
 
     void Hook(World w) { w.PreStep += onPreStep; w.PreSubStep += onPreSubStep; }
@@ -102,6 +104,8 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     /// <summary>Bumped whenever colliders, bodies or their owners change, so the trigger pass knows when to re-list what moves.</summary>
     internal int Version { get; private set; }
     internal IReadOnlyList<Collider> StaticSolids => staticSolids;
+    /// <summary>The static colliders by place, up to date.</summary>
+    internal StaticIndex Statics { get { staticIndex.Refresh(staticsVersion, staticSolids); return staticIndex; } }
     internal IReadOnlyList<WheelCollider> Wheels => wheels;
     internal IReadOnlyList<CharacterController> Characters => characters;
     /// <summary>Wheel rays cast on a height field's grid and through the tree so far (for tests and the benchmark).</summary>
@@ -597,7 +601,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     void SenseWheels()
     {
         long t0 = Stopwatch.GetTimestamp();
-        if (wheeled.Count > 0) wheelRays.Begin(staticsVersion, staticSolids, bodies);
+        if (wheeled.Count > 0) { staticIndex.Refresh(staticsVersion, staticSolids); wheelRays.Begin(bodies); }
         for (int i = 0; i < wheeled.Count; i++)
         {
             var rb = wheeled[i];

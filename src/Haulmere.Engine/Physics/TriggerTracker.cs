@@ -33,6 +33,7 @@ internal sealed class TriggerTracker
     float[] orderMinX = Array.Empty<float>();
     int activeMovers;
     readonly List<Component> deliverBuffer = new();
+    readonly List<int> nearStatics = new();
 
     public TriggerTracker(PhysicsWorld world) => this.world = world;
 
@@ -150,9 +151,10 @@ internal sealed class TriggerTracker
                 if (tBody is null && t is not CharacterController) continue;
                 // A moving trigger also meets the static world (a truck's trigger volume touching a wall), but not the terrain.
                 var statics = world.StaticSolids;
-                for (int si = 0; si < statics.Count; si++)
+                world.Statics.Query(tBox.min, tBox.max, nearStatics);
+                for (int ni = 0; ni < nearStatics.Count; ni++)
                 {
-                    var s = statics[si];
+                    var s = statics[nearStatics[ni]];
                     if (s is TerrainCollider) continue;
                     if (!Touch(tBox, s.staticAabb)) continue;
                     if (!haveShape) { tShape = t.QueryShape(out tp, out tr); haveShape = true; }

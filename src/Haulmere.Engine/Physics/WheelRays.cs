@@ -87,20 +87,13 @@ internal sealed class HeightFieldRay
 /// The wheels' ground rays. Most of them meet nothing but the terrain, and a ray through the physics tree, which holds the
 /// terrain's 131k triangles, costs microseconds; so where nothing but terrain can be near the ray (no other body's or static
 /// collider's bounds reach it), the ray is cast on the height fields' grids directly. Everywhere else it goes through the
-/// tree as before. Rebuilt lazily: the static colliders' grid when they change, the bodies' bounds once a step.
+/// tree as before. The static colliders' bounds come from the <see cref="StaticIndex"/>, the bodies' once a step.
 /// </summary>
 internal sealed class WheelRays
 {
     const float Margin = 0.05f;
-    const float GridCell = 16f;
 
-    readonly List<(TerrainCollider collider, HeightFieldRay field, Vector3 position)> terrains = new();
-    // Static non-terrain colliders: bounds, in a grid of GridCell squares (big ones apart).
-    readonly List<(Vector3 min, Vector3 max)> staticBounds = new();
-    readonly Dictionary<long, List<int>> grid = new();
-    readonly List<int> bigStatics = new();
-    readonly Stack<List<int>> spareCells = new();
-    int builtVersion = -1;
+    readonly StaticIndex statics;
     // Bodies' bounds for this step.
     (Rigidbody rb, Vector3 min, Vector3 max)[] movers = new (Rigidbody, Vector3, Vector3)[16];
     int moverCount;
@@ -108,10 +101,11 @@ internal sealed class WheelRays
     /// <summary>Rays cast on a grid / through the tree since the world was made (for tests).</summary>
     internal long gridRays, treeRays;
 
-    /// <summary>Before a step's rays: the statics' grid if they changed since, and where the bodies are now.</summary>
-    internal void Begin(int staticsVersion, IReadOnlyList<Collider> staticSolids, IReadOnlyList<Rigidbody> bodies)
+    internal WheelRays(StaticIndex statics) => this.statics = statics;
+
+    /// <summary>Before a step's rays (the static index refreshed): where the bodies are now.</summary>
+    internal void Begin(IReadOnlyList<Rigidbody> bodies)
     {
-        if (staticsVersion != builtVersion) BuildStatics(staticSolids, staticsVersion);
         moverCount = 0;
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -132,80 +126,17 @@ internal sealed class WheelRays
         }
     }
 
-    void BuildStatics(IReadOnlyList<Collider> staticSolids, int version)
-    {
-        builtVersion = version;
-        terrains.Clear(); staticBounds.Clear(); bigStatics.Clear();
-        foreach (var list in grid.Values) { list.Clear(); spareCells.Push(list); }
-        grid.Clear();
-        for (int i = 0; i < staticSolids.Count; i++)
-        {
-            var c = staticSolids[i];
-            var body = c.staticBody;
-            if (body == null) continue;
-            if (c is TerrainCollider t && t.rayField != null)
-            {
-                terrains.Add((t, t.rayField, body.Position.ToV()));
-                continue;
-            }
-            // The shapes' bounds as the tree has them, and our own, whichever reaches further.
-            var (min, max) = c.staticAabb;
-            var shapes = body.Shapes;
-            for (int s = 0; s < shapes.Count; s++)
-            {
-                var bb = shapes[s].WorldBoundingBox;
-                min = Vector3.Min(min, bb.Min.ToV()); max = Vector3.Max(max, bb.Max.ToV());
-            }
-            int index = staticBounds.Count;
-            staticBounds.Add((min, max));
-            if (!(float.IsFinite(min.X) && float.IsFinite(min.Z) && float.IsFinite(max.X) && float.IsFinite(max.Z)))
-            { bigStatics.Add(index); continue; }
-            int cx0 = CellOf(min.X - Margin), cx1 = CellOf(max.X + Margin), cz0 = CellOf(min.Z - Margin), cz1 = CellOf(max.Z + Margin);
-            if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > 16) { bigStatics.Add(index); continue; }
-            for (int cz = cz0; cz <= cz1; cz++)
-                for (int cx = cx0; cx <= cx1; cx++)
-                {
-                    long key = Key(cx, cz);
-                    if (!grid.TryGetValue(key, out var list)) grid[key] = list = spareCells.Count > 0 ? spareCells.Pop() : new List<int>(4);
-                    list.Add(index);
-                }
-        }
-    }
-
-    static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / GridCell), -1e6f, 1e6f);
-    static long Key(int cx, int cz) => ((long)cx << 32) ^ (uint)cz;
-
-    static bool Overlap(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
-        aMin.X <= bMax.X && aMax.X >= bMin.X && aMin.Y <= bMax.Y && aMax.Y >= bMin.Y && aMin.Z <= bMax.Z && aMax.Z >= bMin.Z;
-
     /// <summary>Whether anything but a terrain (and the wheel's own body and the bodies it ignores) could meet the segment.</summary>
     bool OthersNear(Rigidbody own, Vector3 lo, Vector3 hi)
     {
         for (int i = 0; i < moverCount; i++)
         {
             ref var m = ref movers[i];
-            if (m.rb == own || !Overlap(lo, hi, m.min, m.max)) continue;
+            if (m.rb == own || !StaticIndex.Overlap(lo, hi, m.min, m.max)) continue;
             if (own != null && own.ignoredBodies.Contains(m.rb)) continue;
             return true;
         }
-        for (int i = 0; i < bigStatics.Count; i++)
-        {
-            var (min, max) = staticBounds[bigStatics[i]];
-            if (Overlap(lo, hi, min, max)) return true;
-        }
-        if (grid.Count == 0) return false;
-        int cx0 = CellOf(lo.X), cx1 = CellOf(hi.X), cz0 = CellOf(lo.Z), cz1 = CellOf(hi.Z);
-        for (int cz = cz0; cz <= cz1; cz++)
-            for (int cx = cx0; cx <= cx1; cx++)
-            {
-                if (!grid.TryGetValue(Key(cx, cz), out var list)) continue;
-                for (int k = 0; k < list.Count; k++)
-                {
-                    var (min, max) = staticBounds[list[k]];
-                    if (Overlap(lo, hi, min, max)) return true;
-                }
-            }
-        return false;
+        return statics.Any(lo, hi);
     }
 
     /// <summary>
@@ -215,7 +146,8 @@ internal sealed class WheelRays
     internal bool Cast(PhysicsWorld pw, Rigidbody own, Vector3 from, Vector3 ray, DynamicTree.RayCastFilterPre filter,
         out Collider collider, out Vector3 normal, out float lambda)
     {
-        if (terrains.Count > 0)
+        var terrains = statics.terrains;
+        if (terrains.Count > 0 && !statics.terrainWithoutGrid)
         {
             var end = from + ray;
             var lo = Vector3.Min(from, end) - new Vector3(Margin); var hi = Vector3.Max(from, end) + new Vector3(Margin);
@@ -225,8 +157,8 @@ internal sealed class WheelRays
                 float best = float.MaxValue; Vector3 bestN = default; Collider bestC = null;
                 for (int i = 0; i < terrains.Count && !tooLong; i++)
                 {
-                    var (c, field, position) = terrains[i];
-                    if (field.Cast(from - position, ray, out float l, out var n, out tooLong) && l < best)
+                    var c = terrains[i];
+                    if (c.rayField.Cast(from - c.staticBody.Position.ToV(), ray, out float l, out var n, out tooLong) && l < best)
                     { best = l; bestN = n; bestC = c; hit = true; }
                 }
                 if (!tooLong)

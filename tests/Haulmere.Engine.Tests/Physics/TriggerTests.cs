@@ -130,4 +130,45 @@ public class TriggerTests
         host.RunFor(0.5f);
         Assert.Equal(0, log.enters);
     }
+
+    [Fact]
+    public void A_moving_volume_meets_each_static_collider_it_passes_among_many_once_in_order()
+    {
+        using var host = PhysicsTestWorld.Host();
+        // The sled flies over the posts; its volume hangs down among them.
+        var sled = PhysicsTestWorld.Box("sled", new Vector3(-40, 5, 0), Vector3.One);
+        sled.useGravity = false; sled.drag = 0;
+        sled.velocity = new Vector3(10, 0, 0);
+        var zone = new GameObject("zone");
+        zone.transform.SetParent(sled.transform, false);
+        zone.transform.localPosition = new Vector3(0, -4, 0);
+        var box = zone.AddComponent<BoxCollider>(); box.isTrigger = true; box.size = new Vector3(1, 1, 1);
+        var log = zone.AddComponent<TriggerLog>();
+        // Posts every 10 m along the path (across several 16 m squares), many more off to the side, and a long wall
+        // across the path that spans far more than a square.
+        for (int k = 0; k < 7; k++)
+        {
+            var post = new GameObject($"post{k}"); post.transform.position = new Vector3(-30 + k * 10, 1, 0);
+            post.AddComponent<BoxCollider>().size = new Vector3(0.5f, 3, 3);
+        }
+        for (int k = 0; k < 300; k++)
+        {
+            var prop = new GameObject($"prop{k}"); prop.transform.position = new Vector3(-60 + (k % 30) * 4, 1, 8 + (k / 30) * 4);
+            prop.AddComponent<BoxCollider>().size = Vector3.One;
+        }
+        var wall = new GameObject("wall"); wall.transform.position = new Vector3(25, 1, 0);
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.5f, 3, 200);
+        // One post is moved onto the path after the start: the index follows it.
+        var late = new GameObject("late"); late.transform.position = new Vector3(35, 1, 50);
+        late.AddComponent<BoxCollider>().size = new Vector3(0.5f, 3, 3);
+        host.RunFor(1f);
+        late.transform.position = new Vector3(35, 1, 0);
+        host.RunFor(7f);
+        var expected = new List<string>();
+        foreach (var x in new[] { "post0", "post1", "post2", "post3", "post4", "post5" }) { expected.Add("enter:" + x); expected.Add("exit:" + x); }
+        expected.Add("enter:wall"); expected.Add("exit:wall");
+        expected.Add("enter:post6"); expected.Add("exit:post6");
+        expected.Add("enter:late"); expected.Add("exit:late");
+        Assert.Equal(expected, log.events);
+    }
 }
