@@ -8,7 +8,7 @@ namespace Haulmere.Bench;
 
 /// <summary>
 /// The yardstick for the scene renderer: an environment's meshes uploaded straight from the world data and drawn with
-/// the same lit shader from a given camera, culled by the same rules (prop layer distances, fog, view cone, terrain
+/// the lit shader's whole program (a reference <see cref="LitShader"/>: texture and light per pixel on every surface) from a given camera, culled by the same rules (prop layer distances, fog, view cone, terrain
 /// levels) with plain arrays: no engine objects, components or caches in between, and nothing merged, sorted or cut finer:
 /// every prop on its own, the terrain in the 128 m chunks the game first had.
 /// </summary>

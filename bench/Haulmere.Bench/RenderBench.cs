@@ -92,6 +92,8 @@ public static class RenderBench
     {
         using var window = DesktopWindow.Open(new WindowOptions { Width = Width, Height = Height, TargetFps = 0, VSync = false, Resizable = false });
         using var shader = new LitShader();
+        // The yardstick draws every surface through the whole program, as the game first did.
+        using var reference = new LitShader(reference: true);
         using var textures = new TextureCache();
         var platform = new TestPlatform(Path.GetTempPath());
         var rt = new GameRuntime { Platform = platform };
@@ -105,7 +107,7 @@ public static class RenderBench
             EnvironmentBuilder.Prewarm().Wait();
             LevelWarmup.RunAndWait();
             foreach (var id in EnvironmentLoader.BuiltInNames) LevelStart(rt, scene, id);
-            foreach (var id in EnvironmentLoader.BuiltInNames) Frames(rt, scene, shader, textures, id);
+            foreach (var id in EnvironmentLoader.BuiltInNames) Frames(rt, scene, reference, textures, id);
             Reloads(rt, scene);
         }
         finally
@@ -116,7 +118,7 @@ public static class RenderBench
         }
     }
 
-    static void Frames(GameRuntime rt, SceneRenderer scene, LitShader shader, TextureCache textures, string id)
+    static void Frames(GameRuntime rt, SceneRenderer scene, LitShader bareShader, TextureCache textures, string id)
     {
         string level = SceneOf(rt, id), name = EnvironmentPreviewScene.Prefix + id;
         double build = Measure.MedianMs(() => rt.Scenes.LoadNow(level), runs: 5, warmup: 1);
@@ -137,7 +139,7 @@ public static class RenderBench
         var cam = EnvironmentPreviewScene.Last.Camera.actualCamera;
         var pos = cam.transform.position; var rot = cam.transform.rotation;
         float fov = cam.fieldOfView, near = cam.nearClipPlane, far = cam.farClipPlane;
-        using var bare = new BareRenderer(shader, EnvironmentBuilder.WorldOf(id), textures);
+        using var bare = new BareRenderer(bareShader, EnvironmentBuilder.WorldOf(id), textures);
         float t = 0;
         void BareFrame()
         {

@@ -16,7 +16,8 @@ namespace Haulmere.Desktop;
 /// distant meshes swapped for their coarser levels (<see cref="MeshLod"/>); static scenery merged per map square and
 /// mesh (<see cref="StaticBatches"/>, still culled prop by prop); the ground (renderers with levels) after everything else
 /// opaque and nearest first, so ground hidden behind a hill, a truck or a road costs no shading, while the rest keeps a
-/// fixed order (coplanar faces of different objects must not trade places from frame to frame); blob shadows under
+/// fixed order (coplanar faces of different objects must not trade places from frame to frame), the scenery and the ground lit
+/// per vertex (<see cref="LitShader.VertexLit"/>), the moving things per pixel; blob shadows under
 /// trucks; then transparent surfaces back to front (water, skid marks), particles and falling snow. GPU copies of meshes live in a cache keyed by mesh and version; meshes marked dynamic are updated in place.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -225,7 +226,7 @@ public sealed class SceneRenderer : IDisposable
     /// Sky gradient from the zenith colour down to the horizon colour at the camera's actual horizon line, the fog
     /// colour below it, so distant fogged land meets the sky without a seam.
     /// </summary>
-    static void DrawSky(RenderSettings rs, ECamera cam, int w, int h)
+    void DrawSky(RenderSettings rs, ECamera cam, int w, int h)
     {
         var fog = ToRl(rs.fogColor);
         ClearBackground(fog);
@@ -243,9 +244,11 @@ public sealed class SceneRenderer : IDisposable
         // Opaque colours need no blending, which in software costs a read of every pixel the sky covers.
         bool opaque = rs.skyColor.a >= 0.999f && rs.horizonColor.a >= 0.999f && rs.fogColor.a >= 0.999f;
         if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+        shader.BeginFlat();
         if (bottom > 0) DrawRectangleGradientV(0, top, w, bottom - top, ToRl(rs.skyColor), ToRl(rs.horizonColor));
         int band = Math.Max(2, h / 40);
         if (bottom < h) DrawRectangleGradientV(0, bottom, w, band, ToRl(rs.horizonColor), fog);
+        shader.EndFlat();
         if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
     }
 
@@ -309,6 +312,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var o in opaque) if (!IsScenery(o)) DrawOne(o.Renderer, o.Mesh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        shader.VertexLit = true;   // their triangles are small against the change of light across them
         foreach (var o in opaque)
         {
             if (o.Batch != null) DrawRun(o);
@@ -317,6 +321,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var o in ground) DrawOne(o.Renderer, o.Mesh);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        shader.VertexLit = false;
         DrawBlobShadows(rt, pos, far);
         transparent.Sort(FarthestFirst);
         if (transparent.Count > 0)

@@ -18,13 +18,14 @@ public class SceneRendererTests(RaylibThread gl)
     sealed class Stage : IDisposable
     {
         public readonly HeadlessHost Host = new(1f / 60f, new TestPlatform());
-        public readonly LitShader Shader = new();
+        public readonly LitShader Shader;
         public readonly SceneRenderer Renderer;
         public readonly ECamera Camera;
         public RenderSettings Settings => Host.Runtime.RenderSettings;
 
-        public Stage(float fog = 0f)
+        public Stage(float fog = 0f, bool reference = false)
         {
+            Shader = new LitShader(reference);
             Renderer = new SceneRenderer(Shader);
             Settings.fog = fog > 0; Settings.fogDensity = fog;
             Settings.skyColor = Settings.horizonColor = Settings.fogColor = EColor.FromBytes(200, 200, 200);
@@ -237,6 +238,62 @@ public class SceneRendererTests(RaylibThread gl)
             }
         Assert.True(differing == 0, $"{differing} pixels differ by more than 2 (worst {worst})");
         Assert.True(oneByOne.Count(c => c.R > 150 && c.G < 130) > 100, "the props are not in the picture");
+    });
+
+    [DisplayFact]
+    public void Scenery_and_ground_lit_per_vertex_look_as_lit_per_pixel_by_the_whole_program() => gl.Run(() =>
+    {
+        // Rolling ground of 4 m cells with smooth normals, static props on it and a moving box, in fog and low sun: drawn
+        // by the game's programs and by the reference shader (texture, light and fog per pixel on every surface).
+        Pixels.Frame Picture(bool reference)
+        {
+            using var s = new Stage(fog: 0.004f, reference: reference);
+            s.Settings.sunDirection = Vector3.Normalize(new Vector3(0.5f, -0.35f, 0.6f));
+            s.Settings.fogColor = EColor.FromBytes(170, 190, 210);
+            s.Camera.transform.SetPositionAndRotation(new Vector3(0, 9, -20), VectorMath.Euler(10f, 0, 0));
+            const int cells = 48;
+            var hills = new EMesh { name = "ground" };
+            var vertices = new List<Vector3>(); var colours = new List<EColor>(); var triangles = new List<int>();
+            for (int z = 0; z <= cells; z++)
+                for (int x = 0; x <= cells; x++)
+                {
+                    float wx = (x - cells / 2) * 4f, wz = z * 4f;
+                    vertices.Add(new Vector3(wx, 3f * MathF.Sin(wx * 0.08f) * MathF.Cos(wz * 0.06f) + 0.02f * wz * wz * 0.05f, wz));
+                    colours.Add(new EColor(0.35f + 0.2f * MathF.Sin(wx * 0.05f), 0.55f, 0.3f, 1f));
+                }
+            for (int z = 0; z < cells; z++)
+                for (int x = 0; x < cells; x++)
+                {
+                    int a = z * (cells + 1) + x, b = a + 1, c = a + cells + 1, d = c + 1;
+                    triangles.AddRange([a, c, b, b, c, d]);
+                }
+            hills.vertices = vertices.ToArray(); hills.colors = colours.ToArray(); hills.triangles = triangles.ToArray();
+            var g = new GameObject("Ground") { isStatic = true };
+            var gr = g.AddComponent<MeshRenderer>();
+            gr.mesh = hills;
+            for (int i = 0; i < 6; i++)
+            {
+                var prop = s.Box("Rock", new Vector3(-20 + i * 8, 2, 20 + i * 9), EColor.FromBytes(150, 140, 130), size: 3f);
+                prop.gameObject.isStatic = true;
+            }
+            s.Box("Truck", new Vector3(0, 3, 6), EColor.FromBytes(220, 70, 50));
+            s.Draw();
+            return s.Draw();
+        }
+        var whole = Picture(reference: true);
+        var ours = Picture(reference: false);
+        int differing = 0, worst = 0;
+        for (int y = 0; y < H; y++)
+            for (int x = 0; x < W; x++)
+            {
+                var a = whole[x, y]; var b = ours[x, y];
+                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                worst = Math.Max(worst, d);
+                if (d > 3) differing++;
+            }
+        Assert.True(differing < W * H / 200, $"{differing} pixels differ by more than 3 (worst {worst})");
+        Assert.True(whole.Count(c => c.G > c.R + 30) > W * H / 4, "the ground is not in the picture");
+        Assert.True(whole.Count(c => c.R > 150 && c.G < 110) > 50, "the truck is not in the picture");
     });
 
     [DisplayFact]
