@@ -440,8 +440,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             rb.shapesDirty = true;
             if (moving) { rb.velocity = v; rb.angularVelocity = w; }
         }
-        foreach (var c in staticSolids.ToArray()) if (c != sharedUser) RemoveStatic(c, park: true);
-        if (sharedUser != null) RemoveStatic(sharedUser);
+        // By reference: colliders of a scene being torn down are destroyed, and a destroyed one equals null (and every other).
+        foreach (var c in staticSolids.ToArray()) if (!ReferenceEquals(c, sharedUser)) RemoveStatic(c, park: true);
+        if (sharedUser is not null) RemoveStatic(sharedUser);
 
         var old = world;
         Unhook(old);
@@ -949,8 +950,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
             // Hand the terrain back for the next runtime: everything else leaves its world first.
             foreach (var j in joints) DropConstraint(j);
             foreach (var rb in bodies) if (rb.body != null) { world.Remove(rb.body); rb.body = null; }
-            foreach (var c in staticSolids.ToArray()) if (c != sharedUser) RemoveStatic(c, park: true);
-            if (sharedUser != null) RemoveStatic(sharedUser);
+            // By reference: the runtime marks every object destroyed first, and a destroyed collider equals null.
+            foreach (var c in staticSolids.ToArray()) if (!ReferenceEquals(c, sharedUser)) RemoveStatic(c, park: true);
+            if (sharedUser is not null) RemoveStatic(sharedUser);
             Unhook(world);
             TerrainShapeCache.GiveBack(sharedTerrain);
             sharedTerrain = null;

@@ -253,4 +253,46 @@ public class TerrainShapeCacheTests
         }, false);
         Assert.Equal(0, staticPairs);
     }
+
+    /// <summary>
+    /// A runtime that ends standing on a shared terrain (the game closing, the start-up warm-up, a test) hands the terrain
+    /// on with its scenery parked: the next runtime's same scenery takes the bodies up, and no body of the ended one is
+    /// left behind for a step or a ray to meet.
+    /// </summary>
+    [Fact]
+    public void A_runtime_that_ends_on_a_shared_terrain_leaves_its_scenery_parked_not_behind()
+    {
+        var field = Field();
+        TerrainShapeCache.Share(field);
+        void Build(Scene s)
+        {
+            Ground(field);
+            for (int i = 0; i < 5; i++)
+            {
+                var post = new GameObject("post" + i);
+                post.transform.position = new Vector3(-10f + 5f * i, 3f, 10f);
+                post.AddComponent<BoxCollider>().size = new Vector3(1f, 2f, 1f);
+            }
+        }
+        Jitter2.Dynamics.RigidBody first;
+        using (var a = PhysicsTestWorld.Host())
+        {
+            a.Runtime.Scenes.Register("posts", Build);
+            a.Runtime.Scenes.LoadNow("posts");
+            a.Step(2);
+            first = GameObject.Find("post2").GetComponent<BoxCollider>().staticBody;
+        }
+        using var b = PhysicsTestWorld.Host();
+        b.Runtime.Scenes.Register("posts", Build);
+        b.Runtime.Scenes.LoadNow("posts");
+        b.Step(2);
+        var post2 = GameObject.Find("post2").GetComponent<BoxCollider>();
+        Assert.Same(first, post2.staticBody);   // taken up, not made again
+        var world = PhysicsWorld.Of(b.Runtime).world;
+        var bodies = world.RigidBodies.Where(x => x != world.NullBody).ToList();
+        Assert.Equal(6, bodies.Count);   // the terrain and five posts: nothing of the first runtime's
+        Assert.All(bodies, body => Assert.True(body.Tag is Component c && c.IsAlive, "every body belongs to a live collider"));
+        Assert.True(Haulmere.Engine.Physics.Raycast(new Vector3(0, 10f, 10f), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(post2, hit.collider);
+    }
 }
