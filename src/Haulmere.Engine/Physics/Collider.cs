@@ -31,6 +31,7 @@ public abstract class Collider : Behaviour
     internal RigidBody staticBody;         // our own static body when there is no owner
     internal Vector3 staticPos; internal Quaternion staticRot; internal Vector3 staticScale;
     internal (Vector3 min, Vector3 max) staticAabb; // bounds of a static collider, refreshed when it moves
+    internal int followStamp = -1;         // the transform's world stamp when its pose was last found unmoved
     internal List<RigidBodyShape> shapes = new();
 
     /// <summary>The rigid body this collider moves with: on its own object or a parent.</summary>
@@ -96,7 +97,7 @@ public abstract class Collider : Behaviour
     internal override void ResetCopiedState()
     {
         base.ResetCopiedState();
-        registeredWith = null; owner = null; staticBody = null;
+        registeredWith = null; owner = null; staticBody = null; followStamp = -1;
         shapes = new List<RigidBodyShape>();
         OnCopied();
     }

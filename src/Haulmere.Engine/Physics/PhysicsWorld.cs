@@ -579,7 +579,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         long t0 = Stopwatch.GetTimestamp();
         Flush();
         for (int i = 0; i < bodies.Count; i++) BeforeStep(bodies[i], dt);
-        for (int i = 0; i < staticSolids.Count; i++) FollowStatic(staticSolids[i]);
+        FollowStatics();
         stepDt = dt;
         wheelTicks = 0;
         long t1 = Stopwatch.GetTimestamp();
@@ -757,10 +757,40 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         rb.poseMoving = rb.poseP0 != rb.poseP1 || rb.poseQ0 != rb.poseQ1;
     }
 
+    // The statics' transforms and their stamps when last found unmoved, side by side, so the check of thousands of scenery
+    // colliders every step reads one object each (the collider and its object are looked at only when it may have moved).
+    Transform[] followT = Array.Empty<Transform>();
+    int[] followS = Array.Empty<int>();
+    int followVersion = -1;
+
+    void FollowStatics()
+    {
+        for (int i = 0; i < staticSolids.Count; i++)
+        {
+            if (followVersion != staticsVersion) ListFollowed();
+            var t = followT[i];
+            if (!t.IsWorldDirty && t.worldStamp == followS[i]) continue;
+            var c = staticSolids[i];
+            FollowStatic(c);
+            if (i < followS.Length && ReferenceEquals(followT[i], t)) followS[i] = c.followStamp;
+        }
+    }
+
+    void ListFollowed()
+    {
+        followVersion = staticsVersion;
+        int n = staticSolids.Count;
+        if (followT.Length < n) { followT = new Transform[n * 2]; followS = new int[n * 2]; }
+        for (int i = 0; i < n; i++) { var c = staticSolids[i]; followT[i] = c.transform; followS[i] = c.followStamp; }
+    }
+
     void FollowStatic(Collider c)
     {
         var t = c.transform;
-        if (t.position == c.staticPos && t.rotation == c.staticRot) return;
+        // No world pose worked out for it since it was last found unmoved (nor one due): it has not moved. Most statics
+        // are scenery, looked at every step, so this is the cheap test first.
+        if (!t.IsWorldDirty && t.worldStamp == c.followStamp) return;
+        if (t.position == c.staticPos && t.rotation == c.staticRot) { c.followStamp = t.worldStamp; return; }
         // A shared terrain's kept shape stays where it was made: a moved one is built afresh, in a plain world.
         if (c == sharedUser) { RemoveStatic(c); Flush(); return; }
         if (t.lossyScale != c.staticScale || c is TerrainCollider or MeshCollider) { RemoveStatic(c); CreateStatic(c); return; }

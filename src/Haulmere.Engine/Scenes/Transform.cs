@@ -13,6 +13,9 @@ public class Transform : Component
 
     // World cache; invalidated down the hierarchy on any change.
     bool worldDirty = true;
+    /// <summary>Counts the times the world pose was worked out afresh: unchanged and not dirty means the pose is as it was.</summary>
+    internal int worldStamp;
+    internal bool IsWorldDirty => worldDirty;
     Matrix4x4 worldMatrix;
     Vector3 worldPos;
     Quaternion worldRot;
@@ -185,6 +188,7 @@ public class Transform : Component
             worldRot = Quaternion.Normalize(parentT.rotation * localRot);
         }
         worldDirty = false;
+        worldStamp++;
     }
 
     internal Transform CloneTransform()

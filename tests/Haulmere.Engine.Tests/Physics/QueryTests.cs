@@ -87,4 +87,27 @@ public class QueryTests
         Assert.InRange(p.Y - (-(p.X - 10) * 0.4f), 0.8f, 1.2f);
         _ = ground;
     }
+
+    [Fact]
+    public void A_static_collider_moved_by_game_code_is_met_where_it_now_is_also_when_its_parent_moves()
+    {
+        using var host = PhysicsTestWorld.Host();
+        var rig = new GameObject("rig");
+        var post = new GameObject("post");
+        post.transform.SetParent(rig.transform, false);
+        post.transform.localPosition = new Vector3(0, 1, 0);
+        post.AddComponent<BoxCollider>().size = new Vector3(1, 2, 1);
+        bool HitAt(float x) => Engine.Physics.Raycast(new Vector3(x, 10, 0), -Vector3.UnitY, out var hit, 20f) && hit.collider.name == "post";
+        host.Step(20);
+        Assert.True(HitAt(0));
+        post.transform.position = new Vector3(5, 1, 0);       // the object itself
+        host.Step(20);
+        Assert.True(HitAt(5)); Assert.False(HitAt(0));
+        rig.transform.position = new Vector3(-10, 0, 0);      // only its parent
+        host.Step(20);
+        Assert.True(HitAt(-5)); Assert.False(HitAt(5));
+        rig.transform.rotation = VectorMath.Euler(0, 180, 0);  // turned about the parent
+        host.Step();
+        Assert.True(HitAt(-15)); Assert.False(HitAt(-5));
+    }
 }
