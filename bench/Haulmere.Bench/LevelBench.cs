@@ -69,7 +69,8 @@ public static class LevelBench
                 sw.Restart();
                 host.Step();
                 frameMs.Add(sw.Elapsed.TotalMilliseconds);
-                allocated?.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+                // From a second in: the level's start (its first physics step, the HUD's first frames) is loading, not play.
+                if (i >= 60) allocated?.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
             }
             var r = LevelRun.Collect(mode, level, scene);
             r.SceneSeconds = (float)(host.Runtime.Time.time - t0);

@@ -59,13 +59,18 @@ public sealed class ParticleSystem : Behaviour
 
     float Rand() { seed ^= seed << 13; seed ^= seed >> 17; seed ^= seed << 5; return (seed & 0xFFFFFF) / (float)0x1000000; }
 
+    // What a steady emission keeps alive (with room for the lifetimes' spread): the store grows to it at once, rather
+    // than doubling a few times while the level is played.
+    int SteadyCount() => emission.enabled
+        ? (int)MathF.Ceiling(emission.rateOverTime * (loop ? startLifetime : MathF.Min(startLifetime, duration)) * 1.25f) : 0;
+
     public void Emit(int n)
     {
         var t = transform;
         var pos = t.position; var rot = t.rotation;
         for (int i = 0; i < n && count < maxParticles; i++)
         {
-            if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, count * 2));
+            if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(count * 2, SteadyCount())));
             Vector3 offset, dir;
             switch (shape)
             {

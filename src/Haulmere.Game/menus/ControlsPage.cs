@@ -42,7 +42,13 @@ public class ControlsPage : Behaviour
     bool clashIsPad;
 
     /// <summary>True while the page (or its wait, or its question) is open: the scene's back key leaves it alone.</summary>
-    public static bool IsOpen(GameRuntime rt) => rt.Service(() => new OpenPages()).list.Any(p => p.isActiveAndEnabled);
+    public static bool IsOpen(GameRuntime rt)
+    {
+        var pages = rt.TryService<OpenPages>();
+        if (pages == null) return false;
+        foreach (var p in pages.list) if (p.isActiveAndEnabled) return true;
+        return false;
+    }
 
     sealed class OpenPages { public readonly List<ControlsPage> list = new(); }
     static List<ControlsPage> Open_ => GameRuntime.Current.Service(() => new OpenPages()).list;

@@ -121,7 +121,9 @@ public sealed class DesktopAdsService
     public bool PacingAllowsInterstitial =>
         SecondsSinceFullScreen >= InterstitialGapSeconds && LevelsSinceInterstitial >= LevelsBetweenInterstitials;
 
-    public static DesktopAdsService Of(GameRuntime rt) => rt.Service(() => new DesktopAdsService(rt));
+    // The lookup comes first: the making closure (it captures the runtime) is only built when there is none yet.
+    public static DesktopAdsService Of(GameRuntime rt) => rt.TryService<DesktopAdsService>() ?? Make(rt);
+    static DesktopAdsService Make(GameRuntime rt) => rt.Service(() => new DesktopAdsService(rt));
     public static DesktopAdsService Current => Of(GameRuntime.Current);
 
     internal double Now => rt.Time.unscaledTime;
@@ -336,7 +338,7 @@ public sealed class DesktopAdsService
         bool bannerWasReady = banner.ready;
         Advance(banner, now);
         if (banner.ready != bannerWasReady) overlay?.RefreshBanner();
-        foreach (var view in views.ToArray()) Run(() => view.Advance(now));
+        if (views.Count > 0) AdvanceViews(now);
         if (IsAdOpen)
         {
             // The press is taken against the screen the player saw (the last frame's), before this frame's countdown.
@@ -352,6 +354,23 @@ public sealed class DesktopAdsService
             queued.Clear();
             foreach (var a in due) Run(a);
         }
+    }
+
+    // On a copy, as a view's callbacks may add or remove views; a pooled one, so a frame makes no garbage.
+    void AdvanceViews(double now)
+    {
+        int n = views.Count;
+        var copy = System.Buffers.ArrayPool<BannerView>.Shared.Rent(n);
+        views.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try { copy[i].Advance(now); }
+                catch (Exception e) { Debug.LogError("Exception in an ads callback: " + e); }
+            }
+        }
+        finally { System.Buffers.ArrayPool<BannerView>.Shared.Return(copy, clearArray: true); }
     }
 
     void StartLoad(Slot slot)

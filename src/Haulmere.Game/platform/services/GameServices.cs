@@ -42,7 +42,9 @@ public sealed class GameServices
         localUser = new LocalPlayer(this);
     }
 
-    public static GameServices Of(GameRuntime rt) => rt.Service(() => new GameServices(rt));
+    // The lookup comes first: the making closure (it captures the runtime) is only built when there is none yet.
+    public static GameServices Of(GameRuntime rt) => rt.TryService<GameServices>() ?? Make(rt);
+    static GameServices Make(GameRuntime rt) => rt.Service(() => new GameServices(rt));
     public static GameServices Current => Of(GameRuntime.Current);
 
     public LocalLeaderboards Leaderboards => new(rt.Platform.PersistentDataPath);

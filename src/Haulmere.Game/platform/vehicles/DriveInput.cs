@@ -119,7 +119,10 @@ public sealed class ActiveDevice
 {
     public bool padInUse { get; private set; }
 
-    public static ActiveDevice Of(GameRuntime rt) => rt.Service(() =>
+    // The lookup comes first (the prompts ask every frame): the making closure is only built when there is none yet.
+    public static ActiveDevice Of(GameRuntime rt) => rt.TryService<ActiveDevice>() ?? Make(rt);
+
+    static ActiveDevice Make(GameRuntime rt) => rt.Service(() =>
     {
         var d = new ActiveDevice();
         rt.BeforeUpdate += () => d.Observe(rt.Input);
@@ -127,6 +130,8 @@ public sealed class ActiveDevice
     });
 
     public static ActiveDevice Current => Of(GameRuntime.Current);
+
+    static readonly PadAxis[] Axes = Enum.GetValues<PadAxis>();
 
     public void Observe(InputState s)
     {
@@ -138,6 +143,6 @@ public sealed class ActiveDevice
             return;
         }
         for (var b = GamepadButton.A; b < GamepadButton.Count; b++) if (s.PadDown(b)) { padInUse = true; return; }
-        foreach (var ax in Enum.GetValues<PadAxis>()) if (DriveInput.RawAxis(s, ax) > 0.5f) { padInUse = true; return; }
+        foreach (var ax in Axes) if (DriveInput.RawAxis(s, ax) > 0.5f) { padInUse = true; return; }
     }
 }
