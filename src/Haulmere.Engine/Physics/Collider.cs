@@ -32,6 +32,7 @@ public abstract class Collider : Behaviour
     internal Vector3 staticPos; internal Quaternion staticRot; internal Vector3 staticScale;
     internal (Vector3 min, Vector3 max) staticAabb; // bounds of a static collider, refreshed when it moves
     internal int followStamp = -1;         // the transform's world stamp when its pose was last found unmoved
+    internal int staticEntry = -1;         // its entry in the static index
     internal List<RigidBodyShape> shapes = new();
 
     /// <summary>The rigid body this collider moves with: on its own object or a parent.</summary>

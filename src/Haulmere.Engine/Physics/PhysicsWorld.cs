@@ -38,7 +38,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     readonly TriggerTracker triggers;
     readonly StaticIndex staticIndex = new();
     readonly WheelRays wheelRays;
-    int staticsVersion;                 // bumped whenever a static collider's body comes, goes or moves (for the wheel rays)
+    int staticsVersion;                 // bumped whenever a static collider's body comes or goes (moves go to the index itself)
     bool structureDirty, orderDirty;
     bool disposed;
     int nextColliderId = 1;
@@ -798,7 +798,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         c.staticBody.Orientation = t.rotation.ToJ();
         c.staticPos = t.position; c.staticRot = t.rotation;
         c.staticAabb = c.WorldAabb();
-        staticsVersion++;
+        staticIndex.Moved(c);
     }
 
     // ---- drawing between steps ----

@@ -4,9 +4,9 @@ namespace Haulmere.Engine;
 
 /// <summary>
 /// The static colliders' bounds (terrains aside) in a grid of 16 m squares, so the wheels' rays and the trigger pass look
-/// only at the scenery near them instead of every prop of the level. Rebuilt when a static body comes, goes or moves
-/// (<see cref="PhysicsWorld"/> counts those). Each entry's bounds are its own and its shapes' (as the physics tree has
-/// them), whichever reach further; queries answer in the order of the static list.
+/// only at the scenery near them instead of every prop of the level. Rebuilt when a static body comes or goes
+/// (<see cref="PhysicsWorld"/> counts those); a static that moves is moved in it. Each entry's bounds are its own and its
+/// shapes' (as the physics tree has them), whichever reach further; queries answer in the order of the static list.
 /// </summary>
 internal sealed class StaticIndex
 {
@@ -14,6 +14,7 @@ internal sealed class StaticIndex
     const int MostCells = 16;       // bigger entries are kept apart and always looked at
 
     readonly List<(int index, Vector3 min, Vector3 max)> entries = new();
+    readonly List<Collider> entryColliders = new();
     readonly Dictionary<long, List<int>> grid = new();
     readonly List<int> big = new();
     readonly Stack<List<int>> spare = new();
@@ -30,7 +31,7 @@ internal sealed class StaticIndex
     {
         if (version == builtVersion && ReferenceEquals(statics, staticSolids)) return;
         builtVersion = version; statics = staticSolids;
-        entries.Clear(); big.Clear(); terrains.Clear(); terrainWithoutGrid = false;
+        entries.Clear(); entryColliders.Clear(); big.Clear(); terrains.Clear(); terrainWithoutGrid = false;
         foreach (var list in grid.Values) { list.Clear(); spare.Push(list); }
         grid.Clear();
         for (int i = 0; i < staticSolids.Count; i++)
@@ -41,31 +42,71 @@ internal sealed class StaticIndex
                 if (t.rayField != null && t.staticBody != null) terrains.Add(t); else terrainWithoutGrid = true;
                 continue;
             }
-            var (min, max) = c.staticAabb;
-            var body = c.staticBody;
-            if (body != null)
-            {
-                var shapes = body.Shapes;
-                for (int s = 0; s < shapes.Count; s++)
-                {
-                    var bb = shapes[s].WorldBoundingBox;
-                    min = Vector3.Min(min, bb.Min.ToV()); max = Vector3.Max(max, bb.Max.ToV());
-                }
-            }
+            var (min, max) = Bounds(c);
             int e = entries.Count;
             entries.Add((i, min, max));
-            if (!(float.IsFinite(min.X) && float.IsFinite(min.Z) && float.IsFinite(max.X) && float.IsFinite(max.Z))) { big.Add(e); continue; }
-            int cx0 = CellOf(min.X - Margin), cx1 = CellOf(max.X + Margin), cz0 = CellOf(min.Z - Margin), cz1 = CellOf(max.Z + Margin);
-            if ((long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > MostCells) { big.Add(e); continue; }
-            for (int cz = cz0; cz <= cz1; cz++)
-                for (int cx = cx0; cx <= cx1; cx++)
-                {
-                    long key = Key(cx, cz);
-                    if (!grid.TryGetValue(key, out var list)) grid[key] = list = spare.Count > 0 ? spare.Pop() : new List<int>(4);
-                    list.Add(e);
-                }
+            entryColliders.Add(c);
+            c.staticEntry = e;
+            Place(e, min, max);
         }
         if (seen.Length < entries.Count) seen = new int[Math.Max(16, entries.Count * 2)];
+    }
+
+    static (Vector3 min, Vector3 max) Bounds(Collider c)
+    {
+        var (min, max) = c.staticAabb;
+        var body = c.staticBody;
+        if (body != null)
+        {
+            var shapes = body.Shapes;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var bb = shapes[s].WorldBoundingBox;
+                min = Vector3.Min(min, bb.Min.ToV()); max = Vector3.Max(max, bb.Max.ToV());
+            }
+        }
+        return (min, max);
+    }
+
+    static bool IsBig(Vector3 min, Vector3 max, out int cx0, out int cx1, out int cz0, out int cz1)
+    {
+        cx0 = cx1 = cz0 = cz1 = 0;
+        if (!(float.IsFinite(min.X) && float.IsFinite(min.Z) && float.IsFinite(max.X) && float.IsFinite(max.Z))) return true;
+        cx0 = CellOf(min.X - Margin); cx1 = CellOf(max.X + Margin); cz0 = CellOf(min.Z - Margin); cz1 = CellOf(max.Z + Margin);
+        return (long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > MostCells;
+    }
+
+    void Place(int e, Vector3 min, Vector3 max)
+    {
+        if (IsBig(min, max, out int cx0, out int cx1, out int cz0, out int cz1)) { big.Add(e); return; }
+        for (int cz = cz0; cz <= cz1; cz++)
+            for (int cx = cx0; cx <= cx1; cx++)
+            {
+                long key = Key(cx, cz);
+                if (!grid.TryGetValue(key, out var list)) grid[key] = list = spare.Count > 0 ? spare.Pop() : new List<int>(4);
+                list.Add(e);
+            }
+    }
+
+    void Unplace(int e, Vector3 min, Vector3 max)
+    {
+        if (IsBig(min, max, out int cx0, out int cx1, out int cz0, out int cz1)) { big.Remove(e); return; }
+        for (int cz = cz0; cz <= cz1; cz++)
+            for (int cx = cx0; cx <= cx1; cx++)
+                if (grid.TryGetValue(Key(cx, cz), out var list)) list.Remove(e);
+    }
+
+    /// <summary>A static collider moved (same body, new pose): its entry follows, or the index is made afresh if it has none.</summary>
+    internal void Moved(Collider c)
+    {
+        if (builtVersion < 0 || c is TerrainCollider) { builtVersion = -1; return; }
+        int e = c.staticEntry;
+        if ((uint)e >= (uint)entries.Count || !ReferenceEquals(entryColliders[e], c)) { builtVersion = -1; return; }
+        var old = entries[e];
+        Unplace(e, old.min, old.max);
+        var (min, max) = Bounds(c);
+        entries[e] = (old.index, min, max);
+        Place(e, min, max);
     }
 
     static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / GridCell), -1e6f, 1e6f);
