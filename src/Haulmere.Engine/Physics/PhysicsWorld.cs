@@ -358,8 +358,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         b.Restitution = c.material?.bounciness ?? 0f;
         c.staticBody = b;
         c.shapes.Clear(); c.shapes.AddRange(b.Shapes);
-        c.staticPos = c.transform.position; c.staticRot = c.transform.rotation; c.staticScale = c.transform.lossyScale;
-        c.staticAabb = c.WorldAabb();
+        // The key is the collider's pose, scale and bounds as they are now: thousands are taken up on a level's first step.
+        c.staticPos = key.Item2; c.staticRot = key.Item3; c.staticScale = key.Item4;
+        c.staticAabb = (key.Item5, key.Item6);
         staticSolids.Add(c);
         staticsVersion++;
         return true;

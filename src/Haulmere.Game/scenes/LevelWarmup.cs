@@ -23,7 +23,10 @@ public sealed class LevelWarmup
     };
 
     /// <summary>Frames each level is played once it is live (1/60 s each): past its first physics steps and updates.</summary>
-    public const int LiveFrames = 30;
+    public const int LiveFrames = 40;
+
+    /// <summary>Between the two passes: longer than the runtime waits after new code before it counts calls to optimise.</summary>
+    const int PauseMs = 250;
 
     volatile bool stopRequested;
     readonly Thread thread;
@@ -66,10 +69,17 @@ public sealed class LevelWarmup
         var clock = Stopwatch.StartNew();
         try
         {
-            foreach (var (mode, level, environment) in Plays)
+            // Twice: the first pass compiles the code quickly but plainly; code run often then (every frame, every prop's
+            // body taken up) is compiled again, optimised, once the runtime sees it run often outside a burst of new code:
+            // hence a pause, and the second pass, in which the scenery takes up the bodies the first one parked.
+            for (int pass = 0; pass < 2 && !report.Stopped; pass++)
             {
-                if (stop()) { report.Stopped = true; break; }
-                Play(report, mode, level, environment, stop);
+                if (pass > 0) Thread.Sleep(PauseMs);
+                foreach (var (mode, level, environment) in Plays)
+                {
+                    if (stop()) { report.Stopped = true; break; }
+                    Play(report, mode, level, environment, stop);
+                }
             }
         }
         catch (Exception e) { report.Error = e.GetType().Name + ": " + e.Message; }
@@ -136,7 +146,7 @@ public sealed class LevelWarmup
 /// <summary>What the warm-up did.</summary>
 public sealed class LevelWarmupReport
 {
-    /// <summary>The level scenes played to the end of their frames.</summary>
+    /// <summary>The level scenes played to the end of their frames (each twice).</summary>
     public List<string> Played { get; } = new();
     /// <summary>Landscapes left out because the player's level had their terrain.</summary>
     public int Skipped { get; set; }

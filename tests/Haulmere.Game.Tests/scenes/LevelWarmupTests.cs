@@ -33,7 +33,7 @@ public sealed class LevelWarmupTests
         Assert.Null(report.Error);
         Assert.Equal(0, report.Problems);
         // Another test's level may hold a landscape's terrain meanwhile: that one is left out, never shared.
-        Assert.Equal(LevelScene.Names.Length, report.Played.Count + report.Skipped);
+        Assert.Equal(2 * LevelScene.Names.Length, report.Played.Count + report.Skipped);
         Assert.NotEmpty(report.Played);
         Assert.Same(run.Host.Runtime, GameRuntime.Current);
         Assert.Equal((MConstants.GAME_MODES.MOUNTAIN_LEVELS, 7, 3, true, 2),
