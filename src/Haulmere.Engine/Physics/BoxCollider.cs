@@ -29,6 +29,7 @@ public sealed class BoxCollider : Collider
     }
 
     internal override void OnCopied() => query = null;
+    internal override bool BoundsFollowTransform => true;
 }
 
 /// <summary>A sphere of <see cref="radius"/> around <see cref="center"/>; the radius grows with the largest scale axis.</summary>
@@ -56,6 +57,7 @@ public sealed class SphereCollider : Collider
     }
 
     internal override void OnCopied() => query = null;
+    internal override bool BoundsFollowTransform => true;
 }
 
 /// <summary>A capsule of total <see cref="height"/> and <see cref="radius"/> along <see cref="direction"/> (0 = x, 1 = y, 2 = z).</summary>
@@ -102,4 +104,5 @@ public sealed class CapsuleCollider : Collider
     }
 
     internal override void OnCopied() => query = null;
+    internal override bool BoundsFollowTransform => true;
 }

@@ -98,7 +98,7 @@ public abstract class Collider : Behaviour
     internal override void ResetCopiedState()
     {
         base.ResetCopiedState();
-        registeredWith = null; owner = null; staticBody = null; followStamp = -1;
+        registeredWith = null; owner = null; staticBody = null; followStamp = -1; boundsStamp = -1;
         shapes = new List<RigidBodyShape>();
         OnCopied();
     }
@@ -107,7 +107,27 @@ public abstract class Collider : Behaviour
     internal virtual void OnCopied() { }
 
     /// <summary>Marks the collider's shape as changed (size, centre), so its body is rebuilt before the next step.</summary>
-    protected void ShapeChanged() => registeredWith?.ColliderChanged(this);
+    protected void ShapeChanged() { shapeVersion++; registeredWith?.ColliderChanged(this); }
+
+    // Bounds kept between steps for colliders whose bounds follow from their transform and shape alone.
+    int shapeVersion, boundsStamp = -1, boundsShape = -1;
+    (Vector3 min, Vector3 max) keptBounds;
+    internal virtual bool BoundsFollowTransform => false;
+
+    /// <summary>
+    /// <see cref="WorldAabb"/>, kept while neither the transform's world pose (its stamp) nor the shape changed: most
+    /// trigger volumes stand still, and the trigger pass asks for their bounds every step.
+    /// </summary>
+    internal (Vector3 min, Vector3 max) KeptWorldAabb()
+    {
+        if (!BoundsFollowTransform) return WorldAabb();
+        var t = transform;
+        if (!t.IsWorldDirty && t.worldStamp == boundsStamp && boundsShape == shapeVersion) return keptBounds;
+        keptBounds = WorldAabb();
+        t.EnsureWorldNow();
+        boundsStamp = t.worldStamp; boundsShape = shapeVersion;
+        return keptBounds;
+    }
 
     /// <summary>Scale of the collider's object relative to the given frame (absolute, per axis).</summary>
     internal Vector3 ScaleVector() { var s = transform.lossyScale; return new Vector3(MathF.Abs(s.X), MathF.Abs(s.Y), MathF.Abs(s.Z)); }

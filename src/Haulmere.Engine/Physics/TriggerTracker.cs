@@ -106,7 +106,7 @@ internal sealed class TriggerTracker
         {
             var m = movers[i];
             if (!m.CanTestOverlap) continue;
-            moverBoxes[i] = m.WorldAabb();
+            moverBoxes[i] = m.KeptWorldAabb();
             order[activeMovers++] = i;
         }
         for (int k = 1; k < activeMovers; k++)
@@ -133,7 +133,7 @@ internal sealed class TriggerTracker
                 var t = triggers[ti];
                 if (!t.CanTestOverlap) continue;
                 var tBody = triggerBodies[ti];
-                var tBox = t.WorldAabb();
+                var tBox = t.KeptWorldAabb();
                 RigidBodyShape tShape = null; Vector3 tp = default; Quaternion tr = default; bool haveShape = false;
                 // Only movers whose min x lies within [tBox.min.x - widest, tBox.max.x] can touch the box.
                 int k = LowerBound(tBox.min.X - widest);

@@ -174,6 +174,16 @@ public sealed class WheelCollider : Collider
 
     internal override IEnumerable<RigidBodyShape> BuildShapes(Vector3 framePos, Quaternion frameRot, bool forDynamic) { yield break; }
 
+    // The query sphere's bounds: where its centre is, without the wheel's turn and roll (a sphere's bounds have none).
+    internal override (Vector3 min, Vector3 max) WorldAabb()
+    {
+        var t = transform;
+        var upW = Vector3.Transform(Vector3.UnitY, t.rotation);
+        var pos = t.TransformPoint(center) - upW * (suspensionDistance - compressionValue);
+        var r = new Vector3(MathF.Max(0.01f, radius));
+        return (pos - r, pos + r);
+    }
+
     internal override void OnCopied() { query = null; rayFilter = null; wheelOwner = null; grounded = false; spin = 0; spinAngle = 0; anchored = false; }
 
     float OwnInertia => inertia > 0 ? inertia : MathF.Max(0.05f, 0.5f * mass * radius * radius);

@@ -16,6 +16,7 @@ public class Transform : Component
     /// <summary>Counts the times the world pose was worked out afresh: unchanged and not dirty means the pose is as it was.</summary>
     internal int worldStamp;
     internal bool IsWorldDirty => worldDirty;
+    internal void EnsureWorldNow() => EnsureWorld();
     Matrix4x4 worldMatrix;
     Vector3 worldPos;
     Quaternion worldRot;

@@ -171,4 +171,24 @@ public class TriggerTests
         expected.Add("enter:late"); expected.Add("exit:late");
         Assert.Equal(expected, log.events);
     }
+
+    [Fact]
+    public void A_still_volume_that_grows_or_whose_parent_moves_is_met_as_it_now_is()
+    {
+        using var host = PhysicsTestWorld.Host();
+        PhysicsTestWorld.Ground();
+        var crate = PhysicsTestWorld.Box("crate", new Vector3(3, 0.5f, 0), Vector3.One);
+        var stand = new GameObject("stand");
+        var zone = PhysicsTestWorld.Trigger("zone", new Vector3(0, 1, 0), new Vector3(2, 2, 2));
+        zone.transform.SetParent(stand.transform, true);
+        var log = zone.gameObject.AddComponent<TriggerLog>();
+        host.Step(30);
+        Assert.Equal(0, log.enters);
+        zone.size = new Vector3(6, 2, 2);               // now reaches the crate
+        host.Step(2);
+        Assert.Equal(new[] { "enter:crate" }, log.events);
+        stand.transform.position = new Vector3(0, 0, 10); // carried away with its parent
+        host.Step(2);
+        Assert.Equal(new[] { "enter:crate", "exit:crate" }, log.events);
+    }
 }

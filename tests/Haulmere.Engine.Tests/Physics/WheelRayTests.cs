@@ -108,4 +108,24 @@ public class WheelRayTests
         var (grid, tree) = PhysicsWorld.Current.WheelRayCounts;
         Assert.True(grid > 0 && tree > 0, $"grid {grid}, tree {tree}");
     }
+
+    [Fact]
+    public void A_wheels_bounds_are_those_of_its_query_sphere()
+    {
+        using var host = PhysicsTestWorld.Host();
+        PhysicsTestWorld.Ground(size: 40f, cell: 2f);
+        var wheels = Cart(new Vector3(0, 0.9f, 0));
+        wheels[0].transform.parent.rotation = VectorMath.Euler(3, 40, -5);
+        wheels[0].steerAngle = 25f;
+        host.Step(10);
+        foreach (var w in wheels)
+        {
+            var shape = w.QueryShape(out var p, out var r);
+            var q = r.ToJ(); var jp = p.ToJ();
+            shape.CalculateBoundingBox(q, jp, out var box);
+            var (min, max) = w.WorldAabb();
+            Assert.Equal(box.Min.ToV(), min);
+            Assert.Equal(box.Max.ToV(), max);
+        }
+    }
 }
