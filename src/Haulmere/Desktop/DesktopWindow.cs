@@ -58,6 +58,7 @@ public sealed class DesktopWindow : IDisposable
         if (displayProblem != null) throw new NoDisplayException(displayProblem);
         if (current != null) throw new InvalidOperationException("A window is already open; raylib has only one.");
         SetTraceLogLevel(options.LogLevel);
+        NativeHeap.KeepFreedTop();
         var flags = (ConfigFlags)0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
