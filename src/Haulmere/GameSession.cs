@@ -76,5 +76,10 @@ public sealed class GameSession : IDisposable
         }
     }
 
-    public void Dispose() => folderLock?.Dispose();
+    public void Dispose()
+    {
+        // A save still going to the disk (a coin's) finishes while the folder is ours.
+        StoreFile.WaitForWrites(TimeSpan.FromSeconds(5));
+        folderLock?.Dispose();
+    }
 }

@@ -28,7 +28,7 @@ public class CoinCollector : Behaviour
         if (store != null)
         {
             store.playerData.PlayerGold += Gold;
-            store.Save();
+            store.SaveSoon();   // the disk's part off the frame: a coin must not hitch the drive
         }
 
         gameObject.SetActive(false);

@@ -48,6 +48,16 @@ public class PlayerDataController : Behaviour
         File.Write(() => SaveGameCodec.Encode(playerData));
     }
 
+    /// <summary>
+    /// As <see cref="Save"/>, with the disk's part on a worker: for saves while a level is played (a coin picked up),
+    /// where waiting for the disk would hold the frame. The next <see cref="Save"/> waits for it and reports it.
+    /// </summary>
+    public void SaveSoon()
+    {
+        File ??= new StoreFile(FilePath, "saved game");
+        File.WriteSoon(() => SaveGameCodec.Encode(playerData));
+    }
+
     public void Load()
     {
         File = new StoreFile(FilePath, "saved game");

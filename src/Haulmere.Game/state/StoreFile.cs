@@ -121,26 +121,81 @@ public sealed class StoreFile
             LastSaveError = Problem;
             return false;
         }
+        Settle();   // a write still on its way goes first, so the newer record is the one left on the disk
         try
         {
             byte[] bytes = encode();
             if (InjectWriteFailure?.Invoke(Path) is Exception injected) throw injected;
             AtomicFile.WriteAllBytes(Path, bytes);
-            LastSaveOk = true;
-            LastSaveError = null;
-            return true;
+            return Saved();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NrbfFormatException or ArgumentException)
+        catch (Exception e) when (IsSaveFailure(e)) { return Failed(e); }
+    }
+
+    Task pending;
+    static readonly List<Task> inFlight = new();
+
+    /// <summary>
+    /// As <see cref="Write"/>, with the disk's part (the write, the flush to the disk that can take tens of
+    /// milliseconds, the swap) on a worker, so a save while the level is played (a coin) costs the frame only the
+    /// encode. Writes keep their order: the next write waits for this one. Its outcome (<see cref="LastSaveOk"/>, a
+    /// failure's notice) is taken up on the game's thread by the next write or <see cref="Settle"/>.
+    /// </summary>
+    public void WriteSoon(Func<byte[]> encode)
+    {
+        if (InMemoryOnly) { LastSaveOk = false; LastSaveError = Problem; return; }
+        Settle();
+        byte[] bytes;
+        try { bytes = encode(); }
+        catch (Exception e) when (IsSaveFailure(e)) { Failed(e); return; }
+        var inject = InjectWriteFailure;   // the test seam is the calling thread's
+        string path = Path;
+        var task = Task.Run(() =>
         {
-            LastSaveOk = false;
-            string folder = System.IO.Path.GetDirectoryName(Path);
-            LastSaveError = e is NrbfFormatException or ArgumentException ? $"the record cannot be stored: {e.Message}"
-                : Application.dataFolderProblem ?? $"{folder}: {Reason(e)}";
-            Problem = LastSaveError;
-            Debug.LogWarning($"could not save {Path}: {e.Message}");
-            StorageNotices.Post("save:" + Path, $"Progress cannot be saved ({LastSaveError}). The game goes on and tries again at the next save.");
-            return false;
-        }
+            if (inject?.Invoke(path) is Exception injected) throw injected;
+            AtomicFile.WriteAllBytes(path, bytes);
+        });
+        pending = task;
+        lock (inFlight) { inFlight.RemoveAll(t => t.IsCompleted); inFlight.Add(task); }
+    }
+
+    /// <summary>Waits for a <see cref="WriteSoon"/> still on its way and takes up its outcome; false if it failed.</summary>
+    public bool Settle()
+    {
+        var task = pending;
+        if (task == null) return true;
+        pending = null;
+        try { task.Wait(); return Saved(); }
+        catch (AggregateException a) when (a.InnerException is { } e && IsSaveFailure(e)) { return Failed(e); }
+    }
+
+    /// <summary>Waits for every store's writes still on their way (the process is about to end).</summary>
+    public static void WaitForWrites(TimeSpan limit)
+    {
+        Task[] tasks;
+        lock (inFlight) { tasks = inFlight.ToArray(); inFlight.Clear(); }
+        try { Task.WaitAll(tasks, limit); } catch (AggregateException) { }   // failures were theirs to report
+    }
+
+    static bool IsSaveFailure(Exception e) => e is IOException or UnauthorizedAccessException or NrbfFormatException or ArgumentException;
+
+    bool Saved()
+    {
+        LastSaveOk = true;
+        LastSaveError = null;
+        return true;
+    }
+
+    bool Failed(Exception e)
+    {
+        LastSaveOk = false;
+        string folder = System.IO.Path.GetDirectoryName(Path);
+        LastSaveError = e is NrbfFormatException or ArgumentException ? $"the record cannot be stored: {e.Message}"
+            : Application.dataFolderProblem ?? $"{folder}: {Reason(e)}";
+        Problem = LastSaveError;
+        Debug.LogWarning($"could not save {Path}: {e.Message}");
+        StorageNotices.Post("save:" + Path, $"Progress cannot be saved ({LastSaveError}). The game goes on and tries again at the next save.");
+        return false;
     }
 
     void KeepInMemory(string logLine, string notice)

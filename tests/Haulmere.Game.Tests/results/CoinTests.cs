@@ -41,6 +41,7 @@ public class CoinTests
             DriveTo(rig, probe, coin.transform.position);
             Assert.False(coin.activeSelf);
             Assert.Equal(gold + 5 * (i + 1), rig.Data.PlayerGold);
+            Assert.True(PlayerDataController.Instance.File.Settle());   // the coin's save goes to the disk off the frame
             Assert.Equal(gold + 5 * (i + 1), rig.SavedRecord().PlayerGold);
             Assert.True(UiDriver.IsVisible(rig.Hud.AddGold));
             Assert.True(rig.CoinEffect.activeSelf);

@@ -169,6 +169,54 @@ public sealed class StoreFileTests : IDisposable
         Assert.Equal(200, SaveGameCodec.Decode(File.ReadAllBytes(run.SavePath)).PlayerGold);
     }
 
+    [Fact]
+    public void A_save_sent_to_the_disk_in_the_background_lands_before_the_next_save_and_in_order()
+    {
+        using var run = new GameRun(_dir);
+        var store = run.CreateStore();
+        store.playerData.PlayerGold = 100;
+        store.Save();
+        store.playerData.PlayerGold = 105;   // a coin
+        store.SaveSoon();
+        store.playerData.PlayerGold = 110;   // a second coin before the first reached the disk: it waits for it
+        store.SaveSoon();
+        Assert.True(store.File.Settle());
+        Assert.Equal(110, SaveGameCodec.Decode(File.ReadAllBytes(run.SavePath)).PlayerGold);
+        Assert.Empty(Directory.GetFiles(run.Dir, ".*.tmp"));
+
+        store.playerData.PlayerGold = 115;
+        store.SaveSoon();
+        store.playerData.PlayerGold = 300;   // the results screen's save comes after the coin's, never under it
+        store.Save();
+        Assert.True(store.LastSaveOk);
+        Assert.Equal(300, SaveGameCodec.Decode(File.ReadAllBytes(run.SavePath)).PlayerGold);
+        StoreFile.WaitForWrites(TimeSpan.FromSeconds(5));
+        Assert.Equal(300, SaveGameCodec.Decode(File.ReadAllBytes(run.SavePath)).PlayerGold);
+    }
+
+    [Fact]
+    public void A_background_save_that_fails_is_told_once_on_the_games_thread_and_the_next_save_tries_again()
+    {
+        using var run = new GameRun(_dir);
+        var store = run.CreateStore();
+        store.playerData.PlayerGold = 100;
+        store.Save();
+        StorageNotices.Take();
+
+        StoreFile.InjectWriteFailure = p => new IOException($"No space left on device : '{p}'");
+        store.playerData.PlayerGold = 105;
+        store.SaveSoon();
+        StoreFile.InjectWriteFailure = null;
+        Assert.False(store.File.Settle());
+        Assert.False(store.LastSaveOk);
+        Assert.Equal($"Progress cannot be saved ({run.Dir}: No space left on device). The game goes on and tries again at the next save.", Assert.Single(StorageNotices.Take()));
+        Assert.Equal(100, SaveGameCodec.Decode(File.ReadAllBytes(run.SavePath)).PlayerGold);
+
+        store.Save();
+        Assert.True(store.LastSaveOk);
+        Assert.Equal(105, SaveGameCodec.Decode(File.ReadAllBytes(run.SavePath)).PlayerGold);
+    }
+
     [Theory]
     [InlineData("noise")]
     [InlineData("permission")]
