@@ -22,6 +22,6 @@ public class LoadingCover : Behaviour
             return;
         }
         if (bar != null) bar.fillAmount = p;
-        if (percent != null) percent.text = ((int)MathF.Round(p * 100)).ToString(CultureInfo.InvariantCulture) + " %";
+        if (percent != null) percent.text = HudTexts.Percent((int)MathF.Round(p * 100));
     }
 }

@@ -10,12 +10,18 @@ public class SaveStatusLine : Behaviour
 {
     public GameObject box;
     public Text line;
+    string shownError;
 
     public override void Update()
     {
         var store = PlayerDataController.Instance;
         bool failed = store != null && !store.LastSaveOk;
-        if (failed) line.text = $"Progress not saved: {store.LastSaveError}. It is tried again at the next save.";
+        // Written when the reason changes, not every frame the line shows.
+        if (failed && store.LastSaveError != shownError)
+        {
+            shownError = store.LastSaveError;
+            line.text = $"Progress not saved: {shownError}. It is tried again at the next save.";
+        }
         if (box.activeSelf != failed) box.SetActive(failed);
     }
 }

@@ -33,6 +33,12 @@ public static class HudTexts
         });
     }
 
+    static readonly string[] percents = new string[101];
+
+    /// <summary>"N %" for 0 to 100 (the loading cover's, every frame of a load).</summary>
+    public static string Percent(int n) =>
+        (uint)n <= 100 ? percents[n] ??= n.ToString(CultureInfo.InvariantCulture) + " %" : n.ToString(CultureInfo.InvariantCulture) + " %";
+
     /// <summary>Makes the numbers up to <paramref name="n"/> now (at a level's start), not while it is played.</summary>
     public static void PrepareNumbers(int n)
     {

@@ -236,7 +236,7 @@ public sealed class AdOverlay : Behaviour
             case DesktopAdsService.OpenAdKind.RewardedVideo:
             {
                 float left = service.VideoSeconds - seconds;
-                screenCountdown.text = left > 0 ? "Reward in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture) + " s" : "Reward earned";
+                Countdown(left > 0 ? (int)Math.Ceiling(left) : 0, kind);
                 screenProgress.fillAmount = service.VideoSeconds > 0 ? seconds / service.VideoSeconds : 1f;
                 SetActive(closeButton, true);
                 break;
@@ -244,7 +244,7 @@ public sealed class AdOverlay : Behaviour
             case DesktopAdsService.OpenAdKind.Interstitial:
             {
                 float left = service.InterstitialCloseDelay - seconds;
-                screenCountdown.text = left > 0 ? "You can close this advert in " + Math.Ceiling(left).ToString(CultureInfo.InvariantCulture) : "";
+                Countdown(left > 0 ? (int)Math.Ceiling(left) : 0, kind);
                 SetActive(closeButton, left <= 0);
                 break;
             }
@@ -253,6 +253,20 @@ public sealed class AdOverlay : Behaviour
                 SetActive(closeButton, true);
                 break;
         }
+    }
+
+    (int seconds, DesktopAdsService.OpenAdKind kind) shownCountdown;
+    string shownCountdownText;
+
+    // Asked every frame the advert shows: the line is made again only when its whole seconds change (or something
+    // else wrote the label meanwhile).
+    void Countdown(int seconds, DesktopAdsService.OpenAdKind kind)
+    {
+        if (shownCountdown == (seconds, kind) && ReferenceEquals(screenCountdown.text, shownCountdownText)) return;
+        shownCountdown = (seconds, kind);
+        screenCountdown.text = shownCountdownText = kind == DesktopAdsService.OpenAdKind.RewardedVideo
+            ? seconds > 0 ? "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s" : "Reward earned"
+            : seconds > 0 ? "You can close this advert in " + seconds.ToString(CultureInfo.InvariantCulture) : "";
     }
 
     internal void HideScreens() => screen.SetActive(false);
