@@ -97,7 +97,8 @@ internal static class Instantiator
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                // The parameterless constructor: the runtime keeps a fast path for it (a truck copies a few hundred lists).
+                var copy = (IList)Activator.CreateInstance(v.GetType())!;
                 foreach (var item in list) copy.Add(item is EngineObject e && map.TryGetValue(e, out var me) ? me : item);
                 return copy;
             }

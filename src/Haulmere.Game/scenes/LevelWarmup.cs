@@ -14,12 +14,15 @@ namespace Haulmere.Game;
 /// </summary>
 public sealed class LevelWarmup
 {
-    /// <summary>What is played, one per landscape: free drive, the first level, the first mountain level.</summary>
+    /// <summary>
+    /// What is played, one per landscape: free drive, the first level and the second mountain level, whose passengers
+    /// walk from the start (the walkers' sweeps are code no other first frames run).
+    /// </summary>
     public static readonly (MConstants.GAME_MODES mode, int level, int environment)[] Plays =
     {
         (MConstants.GAME_MODES.FREE, 1, 1),
         (MConstants.GAME_MODES.LEVEL, 1, 2),
-        (MConstants.GAME_MODES.MOUNTAIN_LEVELS, 1, 3),
+        (MConstants.GAME_MODES.MOUNTAIN_LEVELS, 2, 3),
     };
 
     /// <summary>Frames each level is played once it is live (1/60 s each): past its first physics steps and updates.</summary>
