@@ -132,8 +132,8 @@ internal sealed class WheelRays
         for (int i = 0; i < moverCount; i++)
         {
             ref var m = ref movers[i];
-            if (m.rb == own || !StaticIndex.Overlap(lo, hi, m.min, m.max)) continue;
-            if (own != null && own.ignoredBodies.Contains(m.rb)) continue;
+            if (ReferenceEquals(m.rb, own) || !StaticIndex.Overlap(lo, hi, m.min, m.max)) continue;
+            if (own is not null && own.ignoredBodies.Contains(m.rb)) continue;
             return true;
         }
         return statics.Any(lo, hi);
