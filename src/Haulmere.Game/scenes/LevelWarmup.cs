@@ -163,6 +163,6 @@ public sealed class LevelWarmupReport
     public List<string> Folders { get; } = new();
 
     public override string ToString() =>
-        $"{Played.Count} level scenes in {Milliseconds:0} ms" + (Skipped > 0 ? $", {Skipped} left out" : "") + (Stopped ? ", stopped early" : "")
+        $"{Played.Count} level plays in {Milliseconds:0} ms" + (Skipped > 0 ? $", {Skipped} left out" : "") + (Stopped ? ", stopped early" : "")
         + (Problems > 0 ? $", {Problems} problems" : "") + (Error != null ? ", failed: " + Error : "");
 }
