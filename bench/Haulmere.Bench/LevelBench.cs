@@ -68,9 +68,11 @@ public static class LevelBench
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 sw.Restart();
                 host.Step();
-                frameMs.Add(sw.Elapsed.TotalMilliseconds);
+                double ms = sw.Elapsed.TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;   // before the lists below grow
+                frameMs.Add(ms);
                 // From a second in: the level's start (its first physics step, the HUD's first frames) is loading, not play.
-                if (i >= 60) allocated?.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+                if (i >= 60) allocated?.Add(bytes);
             }
             var r = LevelRun.Collect(mode, level, scene);
             r.SceneSeconds = (float)(host.Runtime.Time.time - t0);

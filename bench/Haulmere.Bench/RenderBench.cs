@@ -151,7 +151,7 @@ public static class RenderBench
 
         // Alternating blocks of each: whatever else the machine does slows both.
         const int blocks = 12, perBlock = 25;
-        var oursMs = new List<double>(); var bareMs = new List<double>();
+        var oursMs = new List<double>(blocks * perBlock); var bareMs = new List<double>(blocks * perBlock);   // sized: no growth inside a measured frame
         var clock = new Stopwatch();
         long allocated = 0;
         for (int b = 0; b < blocks; b++)
