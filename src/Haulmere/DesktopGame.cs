@@ -166,6 +166,9 @@ public static class DesktopGame
         }
         finally
         {
+            // A warm-up still running lets go after its frame and removes its temporary folder before the process ends.
+            warmup?.Stop();
+            warmup?.Done.Wait(TimeSpan.FromSeconds(1));
             runtime.Dispose();
             ui.Dispose();
             behind.Dispose();

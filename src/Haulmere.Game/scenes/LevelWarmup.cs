@@ -72,6 +72,7 @@ public sealed class LevelWarmup
         var clock = Stopwatch.StartNew();
         try
         {
+            SweepLeftovers();
             // Twice: the first pass compiles the code quickly but plainly; code run often then (every frame, every prop's
             // body taken up) is compiled again, optimised, once the runtime sees it run often outside a burst of new code:
             // hence a pause, and the second pass, in which the scenery takes up the bodies the first one parked.
@@ -101,7 +102,8 @@ public sealed class LevelWarmup
         var world = EnvironmentBuilder.WorldOf(scene);
         if (!TerrainShapeCache.IsReady(world.Ground)) { report.Skipped++; return; }
 
-        var folder = Directory.CreateTempSubdirectory("haulmere-warmup-").FullName;
+        var folder = Path.Combine(Path.GetTempPath(), $"{FolderPrefix}{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
         report.Folders.Add(folder);
         var platform = new WarmupPlatform(folder);
         try
@@ -133,6 +135,34 @@ public sealed class LevelWarmup
         {
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>The warm-up's data folders in the temporary folder are named after it and the process that made them.</summary>
+    public const string FolderPrefix = "haulmere-warmup-";
+
+    /// <summary>
+    /// Removes the data folders of warm-ups whose process has gone (a game that was killed, or quit before its warm-up
+    /// ended): they hold nothing anyone needs.
+    /// </summary>
+    static void SweepLeftovers()
+    {
+        string[] found;
+        try { found = Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var dir in found)
+        {
+            var rest = Path.GetFileName(dir)[FolderPrefix.Length..];
+            int dash = rest.IndexOf('-');
+            if (dash <= 0 || !int.TryParse(rest[..dash], out int pid) || pid == Environment.ProcessId || Alive(pid)) continue;
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static bool Alive(int pid)
+    {
+        try { using var p = Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     /// <summary>Logs nowhere (counting the warnings and errors, for the report); its data folder is the warm-up's own.</summary>

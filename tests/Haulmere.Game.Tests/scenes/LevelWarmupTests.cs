@@ -12,8 +12,14 @@ public sealed class LevelWarmupTests
     static Dictionary<string, (long, DateTime)> Files(string dir) =>
         Directory.GetFiles(dir, "*", SearchOption.AllDirectories).ToDictionary(f => f, f => (new FileInfo(f).Length, File.GetLastWriteTimeUtc(f)));
 
+    static bool Alive(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+    }
+
     [Fact]
-    public void It_plays_every_landscape_and_leaves_the_players_game_save_and_log_alone()
+    public void It_plays_every_landscape_and_leaves_the_players_game_save_and_log_alone_and_no_folder_behind()
     {
         using var dir = new DataDir();
         using var run = new GameRun(dir, frameTime: 0.05f);
@@ -27,8 +33,18 @@ public sealed class LevelWarmupTests
         var files = Files(dir);
         int logLines = run.Logs.Length;
         EnvironmentBuilder.Prewarm().Wait();
+        // Folders left by warm-ups of other processes: one that has gone (removed) and one still running (kept).
+        int gone = 1 << 22;
+        while (Alive(gone)) gone++;
+        string Leftover(int pid) { var d = Path.Combine(Path.GetTempPath(), $"{LevelWarmup.FolderPrefix}{pid}-{Guid.NewGuid():N}"); Directory.CreateDirectory(d); return d; }
+        var ofGone = Leftover(gone);
+        var ofLiving = Leftover(1);
 
         var report = LevelWarmup.RunAndWait();
+
+        Assert.False(Directory.Exists(ofGone));
+        Assert.True(Directory.Exists(ofLiving));
+        Directory.Delete(ofLiving);
 
         Assert.Null(report.Error);
         Assert.Equal(0, report.Problems);
