@@ -17,6 +17,18 @@ public class ClockFormatTests
         Assert.Equal(shown, Timer.Format(seconds));
         Assert.Equal(shown, Timer.Format(seconds));   // the kept reading is the same text
     }
+
+    [Theory]
+    [InlineData(0, "0")]
+    [InlineData(87, "87")]
+    [InlineData(999, "999")]
+    [InlineData(1000, "1000")]   // beyond the kept ones: made each time, the same text
+    [InlineData(-3, "-3")]
+    public void The_speedometers_numbers_read_as_invariant_digits(int n, string shown)
+    {
+        Assert.Equal(shown, HudTexts.Number(n));
+        Assert.Equal(shown + " %", HudTexts.Percent(n));
+    }
 }
 
 [Collection("run state")] // the clock reads the process-wide run values

@@ -1,3 +1,5 @@
+using Haulmere.Engine;
+
 namespace Haulmere.Game.Tests.State;
 
 /// <summary>
@@ -215,6 +217,35 @@ public sealed class StoreFileTests : IDisposable
         store.Save();
         Assert.True(store.LastSaveOk);
         Assert.Equal(105, SaveGameCodec.Decode(File.ReadAllBytes(run.SavePath)).PlayerGold);
+    }
+
+    [Fact]
+    public void The_results_line_follows_the_latest_saves_reason_and_hides_once_a_save_lands()
+    {
+        using var run = new GameRun(_dir);
+        var store = run.CreateStore();
+        var box = new GameObject("SaveBox");
+        var status = new GameObject("SaveStatus").AddComponent<SaveStatusLine>();
+        status.box = box;
+        status.line = new GameObject("Line").AddComponent<Text>();
+        run.Host.Step();
+        Assert.False(box.activeSelf);
+
+        StoreFile.InjectWriteFailure = p => new IOException($"No space left on device : '{p}'");
+        store.Save();
+        run.Host.Step(2);
+        Assert.True(box.activeSelf);
+        Assert.Equal($"Progress not saved: {run.Dir}: No space left on device. It is tried again at the next save.", status.line.text);
+
+        StoreFile.InjectWriteFailure = p => new UnauthorizedAccessException($"Access to the path '{p}' is denied.");
+        store.Save();
+        run.Host.Step();
+        Assert.Contains("denied", status.line.text);   // a new reason is written over the old one
+
+        StoreFile.InjectWriteFailure = null;
+        store.Save();
+        run.Host.Step();
+        Assert.False(box.activeSelf);
     }
 
     [Theory]
