@@ -80,6 +80,7 @@ public static class DesktopGame
         bool pictured = false, menuShown = false;
         try
         {
+            runtime.Scenes.CollectBeforeActivation = true;   // a level's build garbage goes behind the cover, not in its first frames
             if (boot != null) boot(runtime); else GameScenes.Boot(runtime, options.Scene);
             if (script != null)
             {

@@ -26,6 +26,8 @@ public sealed class SceneRegistry
     public double ActiveSceneStartTime { get; private set; }
     public IEnumerable<string> RegisteredNames => builders.Keys;
     public bool IsLoading => pendingLoad != null || asyncLoad != null;
+    /// <summary>Collect garbage once a background build is done, the frame before the scene goes live (the window's game).</summary>
+    public bool CollectBeforeActivation { get; set; }
 
     public void Register(string name, SceneBuilder builder) => builders[name] = builder ?? throw new ArgumentNullException(nameof(builder));
 
@@ -111,6 +113,9 @@ public sealed class SceneRegistry
             if (more) return;
             al.built = true;
             al.op.progress = 0.9f;
+            // The build's garbage is collected now, in a frame that only shows the cover, rather than by whichever
+            // allocation of the new scene's first frames finds the young generation full.
+            if (CollectBeforeActivation) GC.Collect(1, GCCollectionMode.Forced, blocking: true);
             return; // activation next frame, so the cover can show 90 %
         }
         if (!al.op.allowSceneActivation) return;

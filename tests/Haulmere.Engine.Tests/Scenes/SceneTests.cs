@@ -65,6 +65,22 @@ public class SceneTests
     }
 
     [Fact]
+    public void Asked_to_a_background_load_collects_garbage_before_the_new_scene_goes_live()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.CollectBeforeActivation = true;
+        host.Runtime.Scenes.Register("Old", _ => new GameObject("old"));
+        host.Runtime.Scenes.Register("Big", Chunks);
+        host.Runtime.Scenes.LoadNow("Old");
+        int before = GC.CollectionCount(1);
+        var op = SceneManager.LoadSceneAsync("Big");
+        while (!op.isDone) { host.Step(); Assert.True(host.Runtime.Time.frameCount < 100); }
+        Assert.True(GC.CollectionCount(1) > before);
+        Assert.NotNull(GameObject.Find("part3"));
+        Assert.Null(GameObject.Find("old"));
+    }
+
+    [Fact]
     public void A_one_step_builder_loaded_in_the_background_builds_into_the_new_scene_and_a_failing_builder_keeps_the_old_one()
     {
         var platform = new TestPlatform();
