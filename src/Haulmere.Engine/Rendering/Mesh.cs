@@ -16,6 +16,11 @@ public sealed class Mesh
     public int version { get; private set; }
     /// <summary>A mesh rewritten often (skid marks): the back end keeps it in a dynamic buffer.</summary>
     public bool isDynamic;
+    /// <summary>
+    /// How many of the indices of <see cref="triangles"/> are drawn, from the start (-1: all). A ring of marks that has not
+    /// filled yet draws only its used part. Drawing only: no new upload.
+    /// </summary>
+    public int drawnIndexCount = -1;
     /// <summary>One mesh object used by scene after scene (an environment's ground and scenery, rebuilt for every level):
     /// the back end keeps its GPU copy across scene loads for a while instead of uploading it again.</summary>
     public bool shared;

@@ -79,11 +79,18 @@ public sealed unsafe class DynamicGpuMesh : IDisposable
         (byte)(Math.Clamp(c.r, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.g, 0, 1) * 255 + 0.5f),
         (byte)(Math.Clamp(c.b, 0, 1) * 255 + 0.5f), (byte)(Math.Clamp(c.a, 0, 1) * 255 + 0.5f));
 
-    public void Draw(LitShader shader, Matrix4x4 drawMatrix, in SurfaceParams surface)
+    public void Draw(LitShader shader, Matrix4x4 drawMatrix, in SurfaceParams surface) => Draw(shader, drawMatrix, surface, -1);
+
+    /// <summary>Draws the first <paramref name="indexCount"/> indices (-1 or more than there are: all).</summary>
+    public void Draw(LitShader shader, Matrix4x4 drawMatrix, in SurfaceParams surface, int indexCount)
     {
         if (disposed) throw new ObjectDisposedException(nameof(DynamicGpuMesh));
-        shader.Draw(mesh, drawMatrix, surface);
+        if (indexCount < 0 || indexCount >= TriangleCount * 3) shader.Draw(mesh, drawMatrix, surface);
+        else if (indexCount >= 3) shader.DrawRange(mesh, drawMatrix, surface, 0, indexCount - indexCount % 3);
     }
+
+    /// <summary>Triangles a draw of the first <paramref name="indexCount"/> indices gives.</summary>
+    public int TrianglesOf(int indexCount) => indexCount < 0 ? TriangleCount : Math.Min(TriangleCount, indexCount / 3);
 
     public void Dispose()
     {

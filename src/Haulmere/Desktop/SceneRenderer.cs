@@ -415,8 +415,8 @@ public sealed class SceneRenderer : IDisposable
         if (mesh.isDynamic && DynamicGpuMesh.Fits(mesh))
         {
             var gpu = Dynamic(mesh);
-            gpu.Draw(shader, matrix, surface);
-            triangles = gpu.TriangleCount;
+            gpu.Draw(shader, matrix, surface, mesh.drawnIndexCount);
+            triangles = gpu.TrianglesOf(mesh.drawnIndexCount);
         }
         else
         {

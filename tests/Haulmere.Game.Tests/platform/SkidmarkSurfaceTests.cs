@@ -45,4 +45,20 @@ public class SkidmarkSurfaceTests
         Assert.Equal(3, s.Count);
         Assert.Equal(4f, s.SectionAt(1).pos.Z, 4);
     }
+
+    [Fact]
+    public void Until_the_ring_wraps_only_the_sections_in_use_are_drawn()
+    {
+        using var host = new HeadlessHost();
+        var s = Surface(4);
+        host.Step();
+        Assert.Equal(0, s.Mesh.drawnIndexCount);   // an empty ring draws nothing
+        int last = -1;
+        for (int i = 0; i < 3; i++) last = s.AddSkidMark(new Vector3(0, 0, i), Vector3.UnitY, 0.9f, last);
+        host.Step();
+        Assert.Equal(3 * 6, s.Mesh.drawnIndexCount);
+        for (int i = 3; i < 6; i++) last = s.AddSkidMark(new Vector3(0, 0, i), Vector3.UnitY, 0.9f, last);
+        host.Step();
+        Assert.Equal(-1, s.Mesh.drawnIndexCount);   // wrapped: every slot may hold a strip
+    }
 }

@@ -119,6 +119,8 @@ public class SceneRendererTests(RaylibThread gl)
         for (int i = 0; i <= 10; i++) last = skid.AddSkidMark(new Vector3(0, 0, i * 0.5f), Vector3.UnitY, 0.9f, last);
         var before = s.Draw();
         int resident = s.Renderer.ResidentMeshes;
+        // The ground's two and the eleven sections' (the first has no strip yet): the ring's unused slots are not drawn.
+        Assert.Equal(2 + 11 * 2, s.Renderer.TrianglesLastFrame);
 
         for (int i = 11; i <= 20; i++) last = skid.AddSkidMark(new Vector3(0, 0, i * 0.5f), Vector3.UnitY, 0.9f, last);
         var after = s.Draw();

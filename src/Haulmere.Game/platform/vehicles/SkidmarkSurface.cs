@@ -103,5 +103,7 @@ public sealed class SkidmarkSurface : Behaviour
         if (!dirty || mesh == null) return;
         dirty = false;
         mesh.vertices = verts; mesh.normals = norms; mesh.colors = cols; mesh.triangles = tris;
+        // Until the ring wraps, the sections in use are the first Count: the rest need not reach the GPU's setup.
+        mesh.drawnIndexCount = Count < sections.Length ? Count * 6 : -1;
     }
 }
