@@ -34,9 +34,10 @@ public sealed class SceneRenderer : IDisposable
     readonly TextureCache textures = new();
     readonly Texture2D puff;
     readonly BlobShadow blob;
-    readonly List<(MeshRenderer r, EMesh mesh, float dist)> transparent = new();
+    // Sized for a level's worth up front: growing while a new view comes in would allocate in the draw.
+    readonly List<(MeshRenderer r, EMesh mesh, float dist)> transparent = new(256);
     readonly StaticBatches batches = new();
-    readonly List<Opaque> opaque = new(), ground = new();
+    readonly List<Opaque> opaque = new(2048), ground = new(256);
     // The renderers drawn one by one (all but those a made batch draws), kept until the registry or the batches change.
     readonly List<MeshRenderer> loose = new(), statics = new(), lastStatics = new();
     int looseVersion = -1;
