@@ -27,6 +27,9 @@ internal sealed class StaticIndex
     internal readonly List<TerrainCollider> terrains = new();
     internal bool terrainWithoutGrid;
 
+    // Built once a level, over thousands of statics: compiled optimised at once, since a few calls in a process never
+    // get it past the runtime's first, slow compile (9.5 ms against 1 ms on a green land level's first step).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void Refresh(int version, IReadOnlyList<Collider> staticSolids)
     {
         if (version == builtVersion && ReferenceEquals(statics, staticSolids)) return;
@@ -52,6 +55,7 @@ internal sealed class StaticIndex
         if (seen.Length < entries.Count) seen = new int[Math.Max(16, entries.Count * 2)];
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static (Vector3 min, Vector3 max) Bounds(Collider c)
     {
         var (min, max) = c.staticAabb;
@@ -76,6 +80,7 @@ internal sealed class StaticIndex
         return (long)(cx1 - cx0 + 1) * (cz1 - cz0 + 1) > MostCells;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Place(int e, Vector3 min, Vector3 max)
     {
         if (IsBig(min, max, out int cx0, out int cx1, out int cz0, out int cz1)) { big.Add(e); return; }
