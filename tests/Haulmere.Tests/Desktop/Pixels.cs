@@ -24,6 +24,21 @@ static unsafe class Pixels
         }
 
         public int Count(Func<Color, bool> test) => Count(0, 0, Width, Height, test);
+
+        /// <summary>Pixels whose largest channel difference from the other frame's is above <paramref name="tolerance"/>, and the largest difference.</summary>
+        public (int differing, int worst) Differences(Frame other, int tolerance)
+        {
+            int differing = 0, worst = 0;
+            for (int y = 0; y < Height; y++)
+                for (int x = 0; x < Width; x++)
+                {
+                    var a = this[x, y]; var b = other[x, y];
+                    int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
+                    worst = Math.Max(worst, d);
+                    if (d > tolerance) differing++;
+                }
+            return (differing, worst);
+        }
     }
 
     public static Frame Render(int width, int height, Action draw)

@@ -229,15 +229,7 @@ public class SceneRendererTests(RaylibThread gl)
         // A run for the two near props of the one mesh, one for the other mesh's, and the mirrored prop on its own.
         Assert.Equal(3, s.Renderer.DrawnLastFrame);
         Assert.Equal(1, s.Renderer.CulledLastFrame);
-        int differing = 0, worst = 0;
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
-            {
-                var a = oneByOne[x, y]; var b = merged[x, y];
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                worst = Math.Max(worst, d);
-                if (d > 2) differing++;
-            }
+        var (differing, worst) = oneByOne.Differences(merged, 2);
         Assert.True(differing == 0, $"{differing} pixels differ by more than 2 (worst {worst})");
         Assert.True(oneByOne.Count(c => c.R > 150 && c.G < 130) > 100, "the props are not in the picture");
     });
@@ -284,15 +276,7 @@ public class SceneRendererTests(RaylibThread gl)
         }
         var whole = Picture(reference: true);
         var ours = Picture(reference: false);
-        int differing = 0, worst = 0;
-        for (int y = 0; y < H; y++)
-            for (int x = 0; x < W; x++)
-            {
-                var a = whole[x, y]; var b = ours[x, y];
-                int d = Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B)));
-                worst = Math.Max(worst, d);
-                if (d > 3) differing++;
-            }
+        var (differing, worst) = whole.Differences(ours, 3);
         Assert.True(differing < W * H / 200, $"{differing} pixels differ by more than 3 (worst {worst})");
         Assert.True(whole.Count(c => c.G > c.R + 30) > W * H / 4, "the ground is not in the picture");
         Assert.True(whole.Count(c => c.R > 150 && c.G < 110) > 50, "the truck is not in the picture");
