@@ -57,35 +57,60 @@ public static class RenderBench
     }
 
     /// <summary>
-    /// The first two frames of a level, the first in a process after the start-up warm-up (as a player's first level),
-    /// then on later loads (retry, next level), and the build time of later loads. The first physics step takes up the
-    /// prepared terrain and the scenery's static bodies parked with it.
+    /// The first two frames of a level, the first in a process after the start-up warm-up, reached as a player reaches it:
+    /// the managers made behind the splash, the menu run for half a second, the level built in the background and let go
+    /// live. Then the same on later loads (retry, next level), and the build time of later loads. The first physics step
+    /// takes up the prepared terrain and the scenery's static bodies parked with it.
     /// </summary>
     static void Headless(string id)
     {
-        using var host = new HeadlessHost(1f / 60f, new TestPlatform(Path.GetTempPath()));
-        GameScenes.RegisterAll(host.Runtime);
-        string scene = SceneOf(host.Runtime, id);
-        host.Runtime.Scenes.LoadNow(scene);
-        var sw = Stopwatch.StartNew();
-        host.Step(2);   // the first frame of 1/60 s runs no fixed step yet
-        Measure.Print($"scene.first_physics_step_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
-        // Of those two frames, the physics step alone (the rest is the scene's first Start and Update calls).
-        Measure.Print($"scene.first_physics_step_physics_{id}_ms", PhysicsWorld.Of(host.Runtime).LastStepMs, "ms");
-        // The same on later loads (retry, next level), with the level's code run once already in the process.
-        var warm = new List<double>(); var warmPhysics = new List<double>();
-        for (int i = 0; i < 3; i++)
+        var dir = Path.Combine(Path.GetTempPath(), $"haulmere-bench-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
         {
-            host.Runtime.Scenes.LoadNow(scene);
-            sw.Restart();
-            host.Step(2);
-            warm.Add(sw.Elapsed.TotalMilliseconds);
-            warmPhysics.Add(PhysicsWorld.Of(host.Runtime).LastStepMs);
+            using var host = new HeadlessHost(1f / 60f, new TestPlatform(dir));
+            var rt = host.Runtime;
+            MConstants.ResetForNewRun();
+            GameScenes.RegisterAll(rt);
+            string scene = SceneOf(rt, id);
+            PersistentManagers.Create();
+            host.Step();
+            var store = PlayerDataController.Instance;
+            if (store != null) store.playerData.CurrentEnvironment = EnvironmentNumber(scene);
+            rt.Scenes.LoadNow(MenuScene.Name);
+            host.Step(30);
+            rt.Scenes.RequestLoadAsync(scene);
+            for (int i = 0; i < 600 && rt.Scenes.Active.name != scene; i++) host.Step();
+            var sw = Stopwatch.StartNew();
+            host.Step(2);   // the first frame of 1/60 s runs no fixed step yet
+            Measure.Print($"scene.first_physics_step_{id}_ms", sw.Elapsed.TotalMilliseconds, "ms");
+            // Of those two frames, the physics step alone (the rest is the scene's first Start and Update calls).
+            Measure.Print($"scene.first_physics_step_physics_{id}_ms", PhysicsWorld.Of(rt).LastStepMs, "ms");
+            var warm = new List<double>(); var warmPhysics = new List<double>();
+            for (int i = 0; i < 3; i++)
+            {
+                rt.Scenes.LoadNow(scene);
+                sw.Restart();
+                host.Step(2);
+                warm.Add(sw.Elapsed.TotalMilliseconds);
+                warmPhysics.Add(PhysicsWorld.Of(rt).LastStepMs);
+            }
+            Measure.Print($"scene.first_physics_step_warm_{id}_ms", Percentile(warm, 0.5), "ms");
+            Measure.Print($"scene.first_physics_step_warm_physics_{id}_ms", Percentile(warmPhysics, 0.5), "ms");
+            double ms = Measure.MedianMs(() => rt.Scenes.LoadNow(scene), runs: 7, warmup: 1);
+            Measure.Print($"scene.build_{id}_ms", ms, "ms");
         }
-        Measure.Print($"scene.first_physics_step_warm_{id}_ms", Percentile(warm, 0.5), "ms");
-        Measure.Print($"scene.first_physics_step_warm_physics_{id}_ms", Percentile(warmPhysics, 0.5), "ms");
-        double ms = Measure.MedianMs(() => host.Runtime.Scenes.LoadNow(scene), runs: 7, warmup: 1);
-        Measure.Print($"scene.build_{id}_ms", ms, "ms");
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The landscape's number (1 to 3) of a level scene, as the saved game keeps it.</summary>
+    static int EnvironmentNumber(string scene)
+    {
+        for (int e = 1; e <= 3; e++) if (MConstants.EnvScene(e) == scene) return e;
+        return 1;
     }
 
     static void Windowed()
