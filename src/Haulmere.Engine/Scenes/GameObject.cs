@@ -82,6 +82,7 @@ public sealed class GameObject : EngineObject
         if (c is Transform) throw new InvalidOperationException("an object has exactly one transform");
         c.Attach(this);
         components.Add(c);
+        GameRuntime.Current.Scenes.Index(c);
         if (activeInHierarchyFlag) Activation.ActivateComponent(c);
         return c;
     }

@@ -196,6 +196,7 @@ public sealed class GameRuntime : IDisposable
         }
         if (c.awakened) Activation.SafeCall(c, static x => x.EngineDestroy(), "OnDestroy");
         c.destroyed = true;
+        Scenes.Unindex(c);
     }
 
     /// <summary>A component threw: log it with the object's path and carry on, so one broken component cannot stop the game.</summary>

@@ -51,6 +51,7 @@ internal static class Instantiator
             cc.ResetCopiedState();
             cc.Attach(go);
             go.components.Add(cc);
+            GameRuntime.Current.Scenes.Index(cc);
             map[sc] = cc;
             copies.Add(cc);
         }

@@ -226,6 +226,7 @@ public sealed class SceneRegistry
 
     internal T FindObjectOfType<T>(bool includeInactive) where T : class
     {
+        if (Indexed<T>(includeInactive, out var only)) return only;
         foreach (var go in AllObjects(includeInactive))
             foreach (var c in go.components)
                 if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabled)) return t;
@@ -234,11 +235,74 @@ public sealed class SceneRegistry
 
     internal T[] FindObjectsOfType<T>(bool includeInactive) where T : class
     {
+        if (Indexed<T>(includeInactive, out var only)) return only == null ? Array.Empty<T>() : new[] { only };
         var list = new List<T>();
         foreach (var go in AllObjects(includeInactive))
             foreach (var c in go.components)
                 if (c is T t && !c.destroyed && (includeInactive || c is not Behaviour b || b.enabled)) list.Add(t);
         return list.ToArray();
+    }
+
+    // ---- components by type ----
+    // A search by type walks every object of the scene (thousands in a level), and a level's first frame makes a dozen
+    // of them for things there is one of (the chase camera, the skid-mark surface). So every component but the
+    // transforms is kept by its type; a search looks at those of its type, and walks the scene only when more than one
+    // would do, to return the same one the walk finds first.
+
+    readonly Dictionary<Type, HashSet<Component>> byType = new();
+    // The kept types a searched-for type (a class or an interface) takes in; cleared when a new type is kept.
+    readonly Dictionary<Type, HashSet<Component>[]> setsFor = new();
+
+    internal void Index(Component c)
+    {
+        if (c is Transform) return;
+        var type = c.GetType();
+        if (!byType.TryGetValue(type, out var set))
+        {
+            byType[type] = set = new HashSet<Component>(ReferenceEqualityComparer.Instance);
+            setsFor.Clear();
+        }
+        set.Add(c);
+    }
+
+    internal void Unindex(Component c)
+    {
+        if (byType.TryGetValue(c.GetType(), out var set)) set.Remove(c);
+    }
+
+    /// <summary>
+    /// True when the kept components answer the search: none or one of them would be found (<paramref name="only"/>).
+    /// False when the search has to walk the scene: transforms may be what is searched for, or several would be found.
+    /// </summary>
+    bool Indexed<T>(bool includeInactive, out T only) where T : class
+    {
+        only = null;
+        var type = typeof(T);
+        if (type.IsAssignableFrom(typeof(RectTransform)) || typeof(Transform).IsAssignableFrom(type)) return false;
+        if (!setsFor.TryGetValue(type, out var sets))
+        {
+            var list = new List<HashSet<Component>>();
+            foreach (var (kept, set) in byType) if (type.IsAssignableFrom(kept)) list.Add(set);
+            setsFor[type] = sets = list.ToArray();
+        }
+        foreach (var set in sets)
+            foreach (var c in set)
+            {
+                if (!Findable(c, includeInactive)) continue;
+                if (only != null) { only = null; return false; }
+                only = (T)(object)c;
+            }
+        return true;
+    }
+
+    /// <summary>What the walk of the live scenes finds: a component of a live object in the active or lasting scene.</summary>
+    bool Findable(Component c, bool includeInactive)
+    {
+        if (c.destroyed) return false;
+        var go = c.gameObject;
+        if (go == null || go.destroyed || (go.scene != active && go.scene != persistent)) return false;
+        if (!includeInactive && (!go.activeInHierarchyFlag || (c is Behaviour b && !b.enabled))) return false;
+        return true;
     }
 
     /// <summary>Every live object, depth first; for drawing and tools.</summary>

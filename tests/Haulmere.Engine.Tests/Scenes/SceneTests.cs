@@ -194,4 +194,64 @@ public class SceneTests
         pause.SetActive(false);
         Assert.Null(GameObject.Find("Canvas/PauseMenu/Retry"));
     }
+
+    public interface IMarked { }
+    public class Plain : Behaviour { }
+    public class Marked : Behaviour, IMarked { }
+    public class MarkedMore : Marked { }
+
+    /// <summary>What a walk of the live scenes finds first: the yardstick for the kept-by-type search.</summary>
+    static T Walked<T>(bool includeInactive) where T : class
+    {
+        foreach (var go in GameRuntime.Current.Scenes.Objects(includeInactive))
+            foreach (var c in go.GetComponents<T>())
+                if (includeInactive || c is not Behaviour b || b.enabled) return c;
+        return null;
+    }
+
+    static void SameAsWalk(string step)
+    {
+        foreach (bool inactive in new[] { false, true })
+        {
+            Assert.True(ReferenceEquals(Walked<Plain>(inactive), EngineObject.FindObjectOfType<Plain>(inactive)), $"{step}: Plain, inactive {inactive}");
+            Assert.True(ReferenceEquals(Walked<Marked>(inactive), EngineObject.FindObjectOfType<Marked>(inactive)), $"{step}: Marked, inactive {inactive}");
+            Assert.True(ReferenceEquals(Walked<MarkedMore>(inactive), EngineObject.FindObjectOfType<MarkedMore>(inactive)), $"{step}: MarkedMore, inactive {inactive}");
+            Assert.True(ReferenceEquals(Walked<IMarked>(inactive), EngineObject.FindObjectOfType<IMarked>(inactive)), $"{step}: IMarked, inactive {inactive}");
+            Assert.True(ReferenceEquals(Walked<Behaviour>(inactive), EngineObject.FindObjectOfType<Behaviour>(inactive)), $"{step}: Behaviour, inactive {inactive}");
+            Assert.Equal(EngineObject.FindObjectsOfType<IMarked>(inactive).Length,
+                GameRuntime.Current.Scenes.Objects(inactive).Sum(g => g.GetComponents<IMarked>().Count(c => inactive || ((Behaviour)c).enabled)));
+        }
+    }
+
+    [Fact]
+    public void Find_by_type_finds_what_a_walk_of_the_live_scenes_finds_first_through_every_change()
+    {
+        using var host = new HeadlessHost();
+        host.Runtime.Scenes.Register("Next", _ => new GameObject("built").AddComponent<Plain>());
+        SameAsWalk("empty");
+        var a = new GameObject("a"); var plain = a.AddComponent<Plain>();
+        SameAsWalk("one");
+        var b = new GameObject("b"); var more = b.AddComponent<MarkedMore>();
+        var child = new GameObject("child"); child.transform.SetParent(a.transform); var marked = child.AddComponent<Marked>();
+        SameAsWalk("a base type and an interface over two types");
+        marked.enabled = false;
+        SameAsWalk("disabled");
+        a.SetActive(false);
+        SameAsWalk("parent inactive");
+        a.SetActive(true); marked.enabled = true;
+        var copy = EngineObject.Instantiate(b);
+        SameAsWalk("copied");
+        EngineObject.DestroyImmediate(more);
+        SameAsWalk("a component destroyed");
+        EngineObject.DontDestroyOnLoad(copy);
+        EngineObject.DestroyImmediate(a);
+        SameAsWalk("an object and its child destroyed");
+        SceneManager.LoadSceneAsync("Next");
+        host.Step();   // built, not yet live
+        SameAsWalk("a scene being built");
+        host.RunUntil(() => host.Runtime.Scenes.Active.name == "Next", 1f);
+        SameAsWalk("after the load: the copy lasts, the built scene is live");
+        EngineObject.DestroyImmediate(copy);
+        SameAsWalk("the lasting copy destroyed");
+    }
 }
