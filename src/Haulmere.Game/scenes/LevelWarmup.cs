@@ -75,14 +75,16 @@ public sealed class LevelWarmup
             SweepLeftovers();
             // Twice: the first pass compiles the code quickly but plainly; code run often then (every frame, every prop's
             // body taken up) is compiled again, optimised, once the runtime sees it run often outside a burst of new code:
-            // hence a pause, and the second pass, in which the scenery takes up the bodies the first one parked.
+            // hence a pause, and the second pass, in which the scenery takes up the bodies the first one parked. The first
+            // pass plays a run's first level, which counts down; the second a later one, handed over at once and driven
+            // off, as after a retry (and as the first level is once its countdown ends).
             for (int pass = 0; pass < 2 && !report.Stopped; pass++)
             {
                 if (pass > 0) Thread.Sleep(PauseMs);
                 foreach (var (mode, level, environment) in Plays)
                 {
                     if (stop()) { report.Stopped = true; break; }
-                    Play(report, mode, level, environment, stop);
+                    Play(report, mode, level, environment, stop, released: pass > 0);
                 }
             }
         }
@@ -95,7 +97,7 @@ public sealed class LevelWarmup
         return report;
     }
 
-    static void Play(LevelWarmupReport report, MConstants.GAME_MODES mode, int level, int environment, Func<bool> stop)
+    static void Play(LevelWarmupReport report, MConstants.GAME_MODES mode, int level, int environment, Func<bool> stop, bool released)
     {
         string scene = MConstants.EnvScene(environment);
         // The player's own level may have taken this landscape's terrain meanwhile: then leave it to them.
@@ -111,7 +113,7 @@ public sealed class LevelWarmup
             using var host = new HeadlessHost(1f / 60f, platform);
             var rt = host.Runtime;
             MConstants.ResetForNewRun();
-            ReadyToGO.count = 0;
+            ReadyToGO.count = released ? ReadyToGO.Steps : 0;
             VehicleSettings.Reset();
             MConstants.CurrentGameMode = mode;
             MConstants.CurrentLevelNumber = level;
@@ -127,8 +129,14 @@ public sealed class LevelWarmup
                 if (stop()) { report.Stopped = true; return; }
                 host.Step();
             }
+            if (released)
+            {
+                rt.Input.SetKey(ControlSettings.FixedKey(DriveAction.Gas), true);
+                rt.Input.SetKey(ControlSettings.FixedKey(DriveAction.SteerRight), true);
+            }
             for (int i = 0; i < LiveFrames && !stop(); i++) host.Step();
             report.Played.Add(scene);
+            if (EngineObject.FindObjectOfType<ReadyToGO>() is { Released: true }) report.HandedOver++;
             report.Problems += platform.Problems + rt.ExceptionCount;
         }
         finally
@@ -181,6 +189,8 @@ public sealed class LevelWarmupReport
 {
     /// <summary>The level scenes played to the end of their frames (each twice).</summary>
     public List<string> Played { get; } = new();
+    /// <summary>Plays in which the level handed the controls over (the drive began).</summary>
+    public int HandedOver { get; set; }
     /// <summary>Landscapes left out because the player's level had their terrain.</summary>
     public int Skipped { get; set; }
     public bool Stopped { get; set; }

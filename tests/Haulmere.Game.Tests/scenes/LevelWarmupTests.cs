@@ -51,6 +51,8 @@ public sealed class LevelWarmupTests
         // Another test's level may hold a landscape's terrain meanwhile: that one is left out, never shared.
         Assert.Equal(2 * LevelScene.Names.Length, report.Played.Count + report.Skipped);
         Assert.NotEmpty(report.Played);
+        // The second pass plays levels as after a retry: handed over at once, so the code of the drive runs too.
+        Assert.InRange(report.HandedOver, 1, report.Played.Count / 2);
         Assert.Same(run.Host.Runtime, GameRuntime.Current);
         Assert.Equal((MConstants.GAME_MODES.MOUNTAIN_LEVELS, 7, 3, true, 2),
             (MConstants.CurrentGameMode, MConstants.CurrentLevelNumber, MConstants.ChosenEnvironment, MConstants.isGameOver, ReadyToGO.count));
