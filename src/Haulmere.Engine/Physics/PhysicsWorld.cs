@@ -764,6 +764,9 @@ public sealed class PhysicsWorld : IPhysicsSimulation
     int[] followS = Array.Empty<int>();
     int followVersion = -1;
 
+    // Every step walks thousands of statics, and each level lists them anew: both are compiled optimised at once. Left to
+    // the runtime, a player's first level compiled their loops afresh on its first frames (12 ms for this one alone).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void FollowStatics()
     {
         for (int i = 0; i < staticSolids.Count; i++)
@@ -777,6 +780,7 @@ public sealed class PhysicsWorld : IPhysicsSimulation
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void ListFollowed()
     {
         followVersion = staticsVersion;
