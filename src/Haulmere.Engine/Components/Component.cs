@@ -7,6 +7,8 @@ public abstract class Component : EngineObject
 {
     GameObject owner;
     internal bool awakened;
+    /// <summary>Where the scenes' list of this component's type holds it (-1: in none).</summary>
+    internal int typeSlot = -1;
 
     public GameObject gameObject => owner;
     public Transform transform => owner?.transform;

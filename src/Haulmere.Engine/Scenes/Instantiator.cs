@@ -21,6 +21,8 @@ internal static class Instantiator
         var copies = new List<Component>();
         var root = CopyTree(srcGo, map, copies, target, true);
         foreach (var c in copies) Remap(c, map);
+        var scenes = GameRuntime.Current.Scenes;
+        foreach (var c in copies) scenes.Index(c);
 
         var rt = root.transform;
         if (parent != null) rt.SetParent(parent, false);
@@ -51,7 +53,6 @@ internal static class Instantiator
             cc.ResetCopiedState();
             cc.Attach(go);
             go.components.Add(cc);
-            GameRuntime.Current.Scenes.Index(cc);
             map[sc] = cc;
             copies.Add(cc);
         }

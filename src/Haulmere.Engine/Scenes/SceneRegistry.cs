@@ -249,25 +249,46 @@ public sealed class SceneRegistry
     // transforms is kept by its type; a search looks at those of its type, and walks the scene only when more than one
     // would do, to return the same one the walk finds first.
 
-    readonly Dictionary<Type, HashSet<Component>> byType = new();
+    readonly Dictionary<Type, List<Component>> byType = new();
     // The kept types a searched-for type (a class or an interface) takes in; cleared when a new type is kept.
-    readonly Dictionary<Type, HashSet<Component>[]> setsFor = new();
+    readonly Dictionary<Type, List<Component>[]> setsFor = new();
+
+    // The list of the type kept last: a copied hierarchy or a level's scenery keeps many of one type in a row.
+    Type lastType;
+    List<Component> lastList;
 
     internal void Index(Component c)
     {
         if (c is Transform) return;
         var type = c.GetType();
-        if (!byType.TryGetValue(type, out var set))
+        var list = lastList;
+        if (type != lastType)
         {
-            byType[type] = set = new HashSet<Component>(ReferenceEqualityComparer.Instance);
-            setsFor.Clear();
+            if (!byType.TryGetValue(type, out list))
+            {
+                byType[type] = list = new List<Component>();
+                setsFor.Clear();
+            }
+            lastType = type; lastList = list;
         }
-        set.Add(c);
+        // A copy carries its original's slot: it is only this one's if the list holds this one there.
+        if (c.typeSlot >= 0 && c.typeSlot < list.Count && ReferenceEquals(list[c.typeSlot], c)) return;
+        c.typeSlot = list.Count;
+        list.Add(c);
     }
+
+    /// <summary>Components kept by type: every one not destroyed (for tests).</summary>
+    internal int KeptComponents => byType.Values.Sum(l => l.Count);
 
     internal void Unindex(Component c)
     {
-        if (byType.TryGetValue(c.GetType(), out var set)) set.Remove(c);
+        int i = c.typeSlot;
+        if (i < 0 || !byType.TryGetValue(c.GetType(), out var list) || i >= list.Count || !ReferenceEquals(list[i], c)) return;
+        var last = list[^1];
+        list[i] = last;
+        last.typeSlot = i;
+        list.RemoveAt(list.Count - 1);
+        c.typeSlot = -1;
     }
 
     /// <summary>
@@ -281,13 +302,14 @@ public sealed class SceneRegistry
         if (type.IsAssignableFrom(typeof(RectTransform)) || typeof(Transform).IsAssignableFrom(type)) return false;
         if (!setsFor.TryGetValue(type, out var sets))
         {
-            var list = new List<HashSet<Component>>();
-            foreach (var (kept, set) in byType) if (type.IsAssignableFrom(kept)) list.Add(set);
-            setsFor[type] = sets = list.ToArray();
+            var found = new List<List<Component>>();
+            foreach (var (kept, list) in byType) if (type.IsAssignableFrom(kept)) found.Add(list);
+            setsFor[type] = sets = found.ToArray();
         }
-        foreach (var set in sets)
-            foreach (var c in set)
+        foreach (var list in sets)
+            for (int i = 0; i < list.Count; i++)
             {
+                var c = list[i];
                 if (!Findable(c, includeInactive)) continue;
                 if (only != null) { only = null; return false; }
                 only = (T)(object)c;

@@ -253,5 +253,8 @@ public class SceneTests
         SameAsWalk("after the load: the copy lasts, the built scene is live");
         EngineObject.DestroyImmediate(copy);
         SameAsWalk("the lasting copy destroyed");
+        // What went is no longer kept: the old scene's, the destroyed copy's.
+        Assert.Equal(host.Runtime.Scenes.Objects(includeInactive: true).Sum(g => g.GetComponents<Component>().Count(c => c is not Transform)),
+            host.Runtime.Scenes.KeptComponents);
     }
 }
