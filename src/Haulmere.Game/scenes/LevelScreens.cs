@@ -170,7 +170,8 @@ public static class LevelScreens
         Owns(root, pm.Resume).startIsBack = true; // Start opened it, so Start closes it too
         set.PauseMenu = root;
         set.Pause = pm;
-        Panel(root.transform, "Panel", Centre, Vector2.Zero, new Vector2(760, 960));
+        // Over the HUD: nearly opaque, so the speed and the clock do not show through its rows.
+        Panel(root.transform, "Panel", Centre, Vector2.Zero, new Vector2(760, 960), modal: true);
         Icon(root.transform, "PauseIcon", "pause", Centre, new Vector2(0, -400), 80, Amber);
         var t = Title(root.transform, "Title", "PAUSED", Vector2.Zero, Color.white, 72);
         t.gameObject.Rect().Place(Centre, new Vector2(0, -315), new Vector2(700, 100));
@@ -205,7 +206,7 @@ public static class LevelScreens
         Owns(root, rm.NoRevive); // back declines the offer, as NO THANKS does
         set.reviveMenu = root;
         set.Revive = rm;
-        Panel(root.transform, "Panel", Centre, Vector2.Zero, new Vector2(900, 600));
+        Panel(root.transform, "Panel", Centre, Vector2.Zero, new Vector2(900, 600), modal: true);
         var t = Title(root.transform, "Title", "CONTINUE?", Vector2.Zero, Amber, 76);
         t.gameObject.Rect().Place(Centre, new Vector2(0, -200), new Vector2(800, 110));
         UIFactory.Label(root.transform, "Body", "Watch a video and drive on from the last checkpoint with the full time.", Centre, new Vector2(0, -70), new Vector2(780, 120), 38);
