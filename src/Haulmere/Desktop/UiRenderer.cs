@@ -53,6 +53,11 @@ public sealed class UiRenderer : IDisposable
 
     void DrawImage(EImage img, Rectangle r, UiDrawItem it)
     {
+        // A negative scale (an arrow turned to point back) gives a rectangle that runs right to left or bottom to top:
+        // drawn over the same place, the picture mirrored.
+        bool flipX = r.Width < 0, flipY = r.Height < 0;
+        if (flipX) r = new Rectangle(r.X + r.Width, r.Y, -r.Width, r.Height);
+        if (flipY) r = new Rectangle(r.X, r.Y + r.Height, r.Width, -r.Height);
         var c = F(img.color) * StateTint(it.selectable, img);
         var tint = Tint(c, it.alpha);
         float corner = img.cornerRadius * MathF.Min(r.Width, r.Height);
@@ -76,8 +81,9 @@ public sealed class UiRenderer : IDisposable
             float rot = (img.transform as RectTransform)?.zRotation ?? 0;
             if (!filled || img.fillAmount >= 1f)
             {
-                if (rot != 0) DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), new Rectangle(dest.X + dest.Width / 2, dest.Y + dest.Height / 2, dest.Width, dest.Height), new Vector2(dest.Width / 2, dest.Height / 2), -rot, tint);
-                else UiDraw.Image(tex, dest, tint);
+                var source = new Rectangle(0, 0, flipX ? -tex.Width : tex.Width, flipY ? -tex.Height : tex.Height);
+                if (rot != 0) DrawTexturePro(tex, source, new Rectangle(dest.X + dest.Width / 2, dest.Y + dest.Height / 2, dest.Width, dest.Height), new Vector2(dest.Width / 2, dest.Height / 2), -rot, tint);
+                else UiDraw.Image(tex, source, dest, tint);
             }
             else switch (img.fillMethod)
             {

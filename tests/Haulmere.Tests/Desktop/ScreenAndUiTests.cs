@@ -216,4 +216,26 @@ public class ScreenAndUiTests(RaylibThread gl)
         }
         finally { UnloadTexture(tex); }
     });
+
+    [DisplayFact]
+    public void An_image_turned_by_a_negative_scale_draws_mirrored() => gl.Run(() =>
+    {
+        using var host = new Haulmere.Engine.HeadlessHost();
+        using var fonts = FontSet.Load();
+        using var icons = IconAtlas.Create(64);
+        using var ui = new UiRenderer(fonts, icons);
+        var play = new Haulmere.Engine.Image { sprite = Haulmere.Engine.Sprite.Icon("play"), color = Haulmere.Engine.Color.red };
+        var items = new[]
+        {
+            new Haulmere.Engine.UiDrawItem(play, new Haulmere.Engine.Rect(20, 20, 80, 80), 1f, null),
+            // As a "back" arrow: the same icon at a scale of -1 across, so its rectangle runs right to left.
+            new Haulmere.Engine.UiDrawItem(play, new Haulmere.Engine.Rect(280, 20, -80, 80), 1f, null),
+        };
+        var frame = Pixels.Render(W, H, () => { ClearBackground(Color.Black); ui.Draw(items); });
+        // The play triangle's broad side is on its left: the mirrored one has it on the right.
+        int leftOf(int x0) => frame.Count(x0, 20, x0 + 40, 100, Pixels.IsReddish);
+        Assert.True(leftOf(20) > leftOf(60) * 1.4, $"plain: {leftOf(20)} left, {leftOf(60)} right");
+        Assert.True(leftOf(240) > leftOf(200) * 1.4, $"mirrored: {leftOf(200)} left, {leftOf(240)} right");
+        Assert.InRange(leftOf(200) + leftOf(240), (leftOf(20) + leftOf(60)) * 9 / 10, (leftOf(20) + leftOf(60)) * 11 / 10);
+    });
 }
