@@ -202,7 +202,7 @@ public static partial class MenuScene
         Body(p, "Text", "Win levels, pick up coins or watch a video for free gold.", 362, new Vector2(860, 90));
         var ok = Btn(p, "CloseSubMenu", "OK", BC, new Vector2(-190, -40), new Vector2(340, 110), c.Menu.CloseSubMenu);
         Btn(p, "showSubMenu_" + (int)SubMenuNames.FREE_GOLD_POPUP, "FREE GOLD", BC, new Vector2(190, -40), new Vector2(340, 110),
-            c.OpensPopup("showSubMenu_" + (int)SubMenuNames.FREE_GOLD_POPUP, SubMenuNames.FREE_GOLD_POPUP), primary: true, icon: "coin");
+            c.OpensPopup("showSubMenu_" + (int)SubMenuNames.FREE_GOLD_POPUP, SubMenuNames.FREE_GOLD_POPUP), primary: true, icon: "coin", iconColor: CoinOnAmber);
         focus.first = ok;
         return root;
     }
@@ -242,7 +242,7 @@ public static partial class MenuScene
         Body(p, "Text", "Thanks for watching. Here is your gold:", 122, new Vector2(820, 50));
         pop.requiredCoins = BigAmount(p, "requiredCoins", "coin", GoldTint, 190, "+");
         focus.first = Btn(p, "giveReward", "COLLECT", BC, new Vector2(0, -40), new Vector2(420, 116),
-            () => { pop.giveReward(); c.Menu.RefreshData(); c.Menu.CloseSubMenu(); }, primary: true, icon: "coin", fontSize: 46);
+            () => { pop.giveReward(); c.Menu.RefreshData(); c.Menu.CloseSubMenu(); }, primary: true, icon: "coin", fontSize: 46, iconColor: CoinOnAmber);
         return root;
     }
 
@@ -276,7 +276,7 @@ public static partial class MenuScene
         pop.rankText = Label(p, "rankText", "2", TC, new Vector2(60, 176), new Vector2(200, 90), 88, TextAnchor.MiddleLeft, Paper, FontStyle.Black);
         pop.requiredCoins = BigAmount(p, "requiredCoins", "coin", GoldTint, 280, "+");
         focus.first = Btn(p, "giveReward", "COLLECT", BC, new Vector2(0, -40), new Vector2(420, 116),
-            () => { pop.giveReward(); c.Menu.RefreshData(); c.Menu.CloseSubMenu(); }, primary: true, icon: "coin", fontSize: 46);
+            () => { pop.giveReward(); c.Menu.RefreshData(); c.Menu.CloseSubMenu(); }, primary: true, icon: "coin", fontSize: 46, iconColor: CoinOnAmber);
         return root;
     }
 

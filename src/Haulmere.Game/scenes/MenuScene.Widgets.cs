@@ -14,6 +14,8 @@ public static partial class MenuScene
     internal static readonly Color Paper = Color.FromBytes(236, 240, 246);
     internal static readonly Color Muted = Color.FromBytes(160, 172, 190);
     internal static readonly Color GoldTint = Color.FromBytes(255, 198, 46);
+    // A coin on an amber button: the button's dark ink turns it into a black disc and gold vanishes into it.
+    internal static readonly Color CoinOnAmber = Color.FromBytes(150, 92, 0);
     internal static readonly Color CashTint = Color.FromBytes(96, 204, 124);
     internal static readonly Color Backdrop = new(0.01f, 0.015f, 0.025f, 0.62f);
 
