@@ -51,6 +51,22 @@ public class UiTests
         Assert.Equal(1, over);
     }
 
+    [Fact]
+    public void A_click_pressed_and_released_within_one_frame_still_clicks_once()
+    {
+        using var host = new HeadlessHost();
+        var canvas = UIFactory.Canvas("Canvas");
+        int n = 0;
+        UIFactory.Button(canvas.transform, "Tap", "Tap", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 100), () => n++);
+        host.Runtime.Input.SetMousePosition(new Vector2(640, 360));
+        // A touchpad tap: the window saw the button go down and up between two frames, so it is never held.
+        host.Runtime.Input.TapMouseButton(0);
+        host.Step();
+        Assert.Equal(1, n);
+        host.Step(3);
+        Assert.Equal(1, n);
+    }
+
     static void Click(HeadlessHost host)
     {
         host.Runtime.Input.SetMouseButton(0, true);
