@@ -218,6 +218,9 @@ public class SceneTests
             Assert.True(ReferenceEquals(Walked<MarkedMore>(inactive), EngineObject.FindObjectOfType<MarkedMore>(inactive)), $"{step}: MarkedMore, inactive {inactive}");
             Assert.True(ReferenceEquals(Walked<IMarked>(inactive), EngineObject.FindObjectOfType<IMarked>(inactive)), $"{step}: IMarked, inactive {inactive}");
             Assert.True(ReferenceEquals(Walked<Behaviour>(inactive), EngineObject.FindObjectOfType<Behaviour>(inactive)), $"{step}: Behaviour, inactive {inactive}");
+            // Transforms are not kept by type: a search that may want one walks.
+            Assert.True(ReferenceEquals(Walked<Transform>(inactive), EngineObject.FindObjectOfType<Transform>(inactive)), $"{step}: Transform, inactive {inactive}");
+            Assert.True(ReferenceEquals(Walked<Component>(inactive), EngineObject.FindObjectOfType<Component>(inactive)), $"{step}: Component, inactive {inactive}");
             Assert.Equal(EngineObject.FindObjectsOfType<IMarked>(inactive).Length,
                 GameRuntime.Current.Scenes.Objects(inactive).Sum(g => g.GetComponents<IMarked>().Count(c => inactive || ((Behaviour)c).enabled)));
         }
