@@ -64,8 +64,7 @@ public static class RenderBench
     /// </summary>
     static void Headless(string id)
     {
-        var dir = Path.Combine(Path.GetTempPath(), $"haulmere-bench-{Environment.ProcessId}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
+        var dir = Directory.CreateTempSubdirectory("haulmere-bench-").FullName;
         try
         {
             using var host = new HeadlessHost(1f / 60f, new TestPlatform(dir));

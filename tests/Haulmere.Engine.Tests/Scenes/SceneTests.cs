@@ -213,14 +213,11 @@ public class SceneTests
     {
         foreach (bool inactive in new[] { false, true })
         {
-            Assert.True(ReferenceEquals(Walked<Plain>(inactive), EngineObject.FindObjectOfType<Plain>(inactive)), $"{step}: Plain, inactive {inactive}");
-            Assert.True(ReferenceEquals(Walked<Marked>(inactive), EngineObject.FindObjectOfType<Marked>(inactive)), $"{step}: Marked, inactive {inactive}");
-            Assert.True(ReferenceEquals(Walked<MarkedMore>(inactive), EngineObject.FindObjectOfType<MarkedMore>(inactive)), $"{step}: MarkedMore, inactive {inactive}");
-            Assert.True(ReferenceEquals(Walked<IMarked>(inactive), EngineObject.FindObjectOfType<IMarked>(inactive)), $"{step}: IMarked, inactive {inactive}");
-            Assert.True(ReferenceEquals(Walked<Behaviour>(inactive), EngineObject.FindObjectOfType<Behaviour>(inactive)), $"{step}: Behaviour, inactive {inactive}");
+            void Same<T>() where T : class =>
+                Assert.True(ReferenceEquals(Walked<T>(inactive), EngineObject.FindObjectOfType<T>(inactive)), $"{step}: {typeof(T).Name}, inactive {inactive}");
+            Same<Plain>(); Same<Marked>(); Same<MarkedMore>(); Same<IMarked>(); Same<Behaviour>();
             // Transforms are not kept by type: a search that may want one walks.
-            Assert.True(ReferenceEquals(Walked<Transform>(inactive), EngineObject.FindObjectOfType<Transform>(inactive)), $"{step}: Transform, inactive {inactive}");
-            Assert.True(ReferenceEquals(Walked<Component>(inactive), EngineObject.FindObjectOfType<Component>(inactive)), $"{step}: Component, inactive {inactive}");
+            Same<Transform>(); Same<Component>();
             Assert.Equal(EngineObject.FindObjectsOfType<IMarked>(inactive).Length,
                 GameRuntime.Current.Scenes.Objects(inactive).Sum(g => g.GetComponents<IMarked>().Count(c => inactive || ((Behaviour)c).enabled)));
         }
